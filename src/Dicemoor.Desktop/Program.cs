@@ -1,0 +1,3 @@
+using Dicemoor.Desktop;
+
+return CommandLine.Build().Parse(args).Invoke();

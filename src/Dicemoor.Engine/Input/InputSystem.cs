@@ -1,0 +1,139 @@
+using System.Numerics;
+using Dicemoor.Engine.Objects;
+
+namespace Dicemoor.Engine.Input;
+
+/// <summary>
+/// Pointer and keyboard input, queued by the host and handled at the start of each frame.
+/// Taps go to the topmost target under the pointer that takes them; hidden objects never do.
+/// </summary>
+public sealed class InputSystem
+{
+    private readonly App _app;
+    private readonly Queue<InputEvent> _events = new();
+    private readonly HashSet<Key> _pressedThisFrame = [];
+    private ITapTarget? _hovered;
+    private ITapTarget? _pressed;
+
+    internal InputSystem(App app) => _app = app;
+
+    public Vector2 PointerPosition { get; private set; } = new(-1, -1);
+
+    public IKeyboardTarget? Focused { get; private set; }
+
+    /// <summary>Keys pressed this frame that no focused field took.</summary>
+    public bool WasPressed(Key key) => _pressedThisFrame.Contains(key);
+
+    public KeyModifiers Modifiers { get; private set; }
+
+    /// <summary>Raised for every key not taken by a focused field, after the frame's own checks can see it.</summary>
+    public event Action<Key, KeyModifiers>? KeyDown;
+
+    private abstract record InputEvent;
+    private sealed record PointerMove(Vector2 Position) : InputEvent;
+    private sealed record PointerDown(Vector2 Position) : InputEvent;
+    private sealed record PointerUp(Vector2 Position) : InputEvent;
+    private sealed record KeyEvent(Key Key, KeyModifiers Modifiers) : InputEvent;
+    private sealed record TextEvent(string Text) : InputEvent;
+
+    // Hosts feed these; positions are canvas units.
+    public void MovePointer(Vector2 position) => _events.Enqueue(new PointerMove(position));
+    public void PressPointer(Vector2 position) => _events.Enqueue(new PointerDown(position));
+    public void ReleasePointer(Vector2 position) => _events.Enqueue(new PointerUp(position));
+    public void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None) => _events.Enqueue(new KeyEvent(key, modifiers));
+    public void TypeText(string text) => _events.Enqueue(new TextEvent(text));
+
+    public void Focus(IKeyboardTarget? target)
+    {
+        if (Focused == target) return;
+        var old = Focused;
+        Focused = target;
+        old?.FocusChanged(false);
+        target?.FocusChanged(true);
+    }
+
+    internal void BeginFrame()
+    {
+        _pressedThisFrame.Clear();
+        while (_events.TryDequeue(out var e)) Handle(e);
+        if (Focused is Component { Owner: var o } && !o.ActiveInHierarchy) Focus(null);
+    }
+
+    private void Handle(InputEvent e)
+    {
+        switch (e)
+        {
+            case PointerMove m:
+                PointerPosition = m.Position;
+                SetHovered(HitTest(m.Position));
+                break;
+            case PointerDown d:
+                PointerPosition = d.Position;
+                var target = HitTest(d.Position);
+                SetHovered(target);
+                _pressed = target;
+                if (target is not IKeyboardTarget) Focus(null);
+                target?.PointerPressed();
+                break;
+            case PointerUp u:
+                PointerPosition = u.Position;
+                var released = _pressed;
+                _pressed = null;
+                if (released != null)
+                {
+                    var inside = HitTest(u.Position) == released && released.AcceptsTaps;
+                    released.PointerReleased(inside);
+                }
+                break;
+            case KeyEvent k:
+                Modifiers = k.Modifiers;
+                if (Focused != null && k.Key is not (Key.Escape or Key.F11 or Key.Tab))
+                {
+                    Focused.KeyPressed(k.Key, k.Modifiers);
+                    if (k.Key != Key.Enter) break;
+                }
+                _pressedThisFrame.Add(k.Key);
+                KeyDown?.Invoke(k.Key, k.Modifiers);
+                break;
+            case TextEvent t:
+                Focused?.TextTyped(t.Text);
+                break;
+        }
+    }
+
+    private void SetHovered(ITapTarget? target)
+    {
+        if (_hovered == target) return;
+        _hovered?.PointerExited();
+        _hovered = target;
+        _hovered?.PointerEntered();
+    }
+
+    /// <summary>The target a tap at <paramref name="point"/> would reach, or null.</summary>
+    public ITapTarget? HitTest(Vector2 point)
+    {
+        foreach (var obj in TopmostFirst(_app.Scenes.Canvas))
+        {
+            foreach (var c in obj.Components)
+            {
+                if (c is not ITapTarget t || c is Behaviour { Enabled: false }) continue;
+                if (!obj.Rect.ContainsCanvasPoint(point)) break;
+                if (t.AcceptsTaps) return t;
+                if (t.BlocksTaps) return null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Active objects in the reverse of drawing order.</summary>
+    private static IEnumerable<ScreenObject> TopmostFirst(ScreenObject node)
+    {
+        if (!node.ActiveInHierarchy) yield break;
+        for (var i = node.Children.Count - 1; i >= 0; i--)
+        {
+            if (i >= node.Children.Count) continue;
+            foreach (var o in TopmostFirst(node.Children[i])) yield return o;
+        }
+        yield return node;
+    }
+}

@@ -1,0 +1,172 @@
+using Dicemoor.Engine.Time;
+
+namespace Dicemoor.Engine.Objects;
+
+/// <summary>
+/// Game logic attached to a screen object. The engine calls the lifecycle methods
+/// on the main thread: created, started (before the first frame), enabled, disabled,
+/// every frame, application paused, destroyed.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool WasCreated;
+    internal bool WasStarted;
+    internal bool IsLive; // enabled call made and not yet undone
+
+    /// <summary>Whether the behaviour takes part in frames; disabling calls <see cref="OnDisabled"/>.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            App.Lifecycle.EnabledChanged(this);
+        }
+    }
+
+    /// <summary>Active in hierarchy and enabled.</summary>
+    public bool IsActiveAndEnabled => IsLive;
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnStarted() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnApplicationPaused(bool paused) { }
+    protected internal virtual void OnDestroyed() { }
+
+    // Timers and routines belong to the behaviour's object and die with it.
+
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="seconds"/> of game time, under a name that can cancel it.</summary>
+    public void Invoke(string name, float seconds, Action action) => App.Time.Invoke(Owner, name, seconds, action);
+
+    public void CancelInvoke(string name) => App.Time.CancelInvoke(Owner, name);
+
+    public void CancelAllInvokes() => App.Time.CancelInvoke(Owner, null);
+
+    public bool IsInvoking(string name) => App.Time.IsInvoking(Owner, name);
+
+    public Routine StartRoutine(IEnumerator<Wait> steps) => App.Time.StartRoutine(Owner, steps);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => App.Time.StopRoutines(Owner);
+}
+
+/// <summary>Runs the lifecycle calls in the order the engine promises.</summary>
+internal sealed class Lifecycle(App app)
+{
+    private readonly List<Behaviour> _all = [];
+    private readonly List<Behaviour> _toStart = [];
+    private List<Behaviour>? _deferred;
+
+    internal IReadOnlyList<Behaviour> All => _all;
+
+    /// <summary>While building a scene, created calls wait until every object exists.</summary>
+    public void BeginBatch() => _deferred ??= [];
+
+    public void EndBatch()
+    {
+        var list = _deferred;
+        _deferred = null;
+        if (list == null) return;
+        foreach (var b in list) Awaken(b);
+    }
+
+    public void Register(Behaviour b)
+    {
+        _all.Add(b);
+        if (_deferred != null) _deferred.Add(b);
+        else Awaken(b);
+    }
+
+    private void Awaken(Behaviour b)
+    {
+        if (b.Owner.IsDestroyed || !b.Owner.ActiveInHierarchy) return;
+        if (!b.WasCreated)
+        {
+            b.WasCreated = true;
+            Guard(b, b.OnCreated);
+        }
+        if (b.Enabled && !b.IsLive && b.Owner.ActiveInHierarchy && !b.Owner.IsDestroyed) GoLive(b);
+    }
+
+    private void GoLive(Behaviour b)
+    {
+        b.IsLive = true;
+        Guard(b, b.OnEnabled);
+        if (!b.WasStarted && !_toStart.Contains(b)) _toStart.Add(b);
+    }
+
+    private void GoDark(Behaviour b)
+    {
+        b.IsLive = false;
+        app.Time.StopRoutines(b.Owner);
+        Guard(b, b.OnDisabled);
+    }
+
+    public void ActivityChanged(Behaviour b, bool active)
+    {
+        if (_deferred != null && _deferred.Contains(b) && !b.WasCreated) return;
+        if (active) Awaken(b);
+        else if (b.IsLive) GoDark(b);
+    }
+
+    public void EnabledChanged(Behaviour b)
+    {
+        if (!b.Owner.ActiveInHierarchy) return;
+        if (b.Enabled) Awaken(b);
+        else if (b.IsLive) GoDark(b);
+    }
+
+    public void Destroy(Behaviour b, bool wasActive)
+    {
+        if (b.IsLive) GoDark(b);
+        if (b.WasCreated || wasActive) Guard(b, b.OnDestroyed);
+        _all.Remove(b);
+        _toStart.Remove(b);
+    }
+
+    /// <summary>Started calls for behaviours that went live since the last frame.</summary>
+    public void RunStarts()
+    {
+        while (_toStart.Count > 0)
+        {
+            var batch = _toStart.ToArray();
+            _toStart.Clear();
+            foreach (var b in batch)
+            {
+                if (b.WasStarted || !b.IsLive) continue;
+                b.WasStarted = true;
+                Guard(b, b.OnStarted);
+            }
+        }
+    }
+
+    public void RunFrames()
+    {
+        foreach (var b in _all.ToArray())
+            if (b.IsLive && b.WasStarted) Guard(b, b.OnFrame);
+    }
+
+    public void Paused(bool paused)
+    {
+        foreach (var b in _all.ToArray())
+            if (b.IsLive) Guard(b, () => b.OnApplicationPaused(paused));
+    }
+
+    /// <summary>A failing behaviour is logged and the frame goes on, as players expect of a game.</summary>
+    private void Guard(Behaviour b, Action call)
+    {
+        try { call(); }
+        catch (Exception e) when (!app.RethrowErrors) { app.Log.Error($"{b.GetType().Name} on '{SafePath(b)}' failed: {e}"); }
+    }
+
+    private static string SafePath(Behaviour b)
+    {
+        try { return b.Owner.Path; } catch (InvalidOperationException) { return "?"; }
+    }
+}
