@@ -74,7 +74,7 @@ public sealed class Animator : Behaviour
 
     public void Stop() => Current = null;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Current == null || _ended) return;
         _time += App.Time.DeltaTime;

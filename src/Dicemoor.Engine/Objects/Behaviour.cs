@@ -30,13 +30,21 @@ public abstract class Behaviour : Component
     /// <summary>Active in hierarchy and enabled.</summary>
     public bool IsActiveAndEnabled => IsLive;
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnStarted() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnApplicationPaused(bool paused) { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnStarted() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnApplicationPaused(bool paused) { }
+    protected virtual void OnDestroyed() { }
+
+    internal void CallCreated() => OnCreated();
+    internal void CallStarted() => OnStarted();
+    internal void CallEnabled() => OnEnabled();
+    internal void CallDisabled() => OnDisabled();
+    internal void CallFrame() => OnFrame();
+    internal void CallPaused(bool paused) => OnApplicationPaused(paused);
+    internal void CallDestroyed() => OnDestroyed();
 
     // Timers and routines belong to the behaviour's object and die with it.
 
@@ -89,7 +97,7 @@ internal sealed class Lifecycle(App app)
         if (!b.WasCreated)
         {
             b.WasCreated = true;
-            Guard(b, b.OnCreated);
+            Guard(b, b.CallCreated);
         }
         if (b.Enabled && !b.IsLive && b.Owner.ActiveInHierarchy && !b.Owner.IsDestroyed) GoLive(b);
     }
@@ -97,7 +105,7 @@ internal sealed class Lifecycle(App app)
     private void GoLive(Behaviour b)
     {
         b.IsLive = true;
-        Guard(b, b.OnEnabled);
+        Guard(b, b.CallEnabled);
         if (!b.WasStarted && !_toStart.Contains(b)) _toStart.Add(b);
     }
 
@@ -105,7 +113,7 @@ internal sealed class Lifecycle(App app)
     {
         b.IsLive = false;
         app.Time.StopRoutines(b.Owner);
-        Guard(b, b.OnDisabled);
+        Guard(b, b.CallDisabled);
     }
 
     public void ActivityChanged(Behaviour b, bool active)
@@ -125,7 +133,7 @@ internal sealed class Lifecycle(App app)
     public void Destroy(Behaviour b, bool wasActive)
     {
         if (b.IsLive) GoDark(b);
-        if (b.WasCreated || wasActive) Guard(b, b.OnDestroyed);
+        if (b.WasCreated || wasActive) Guard(b, b.CallDestroyed);
         _all.Remove(b);
         _toStart.Remove(b);
     }
@@ -141,7 +149,7 @@ internal sealed class Lifecycle(App app)
             {
                 if (b.WasStarted || !b.IsLive) continue;
                 b.WasStarted = true;
-                Guard(b, b.OnStarted);
+                Guard(b, b.CallStarted);
             }
         }
     }
@@ -149,13 +157,13 @@ internal sealed class Lifecycle(App app)
     public void RunFrames()
     {
         foreach (var b in _all.ToArray())
-            if (b.IsLive && b.WasStarted) Guard(b, b.OnFrame);
+            if (b.IsLive && b.WasStarted) Guard(b, b.CallFrame);
     }
 
     public void Paused(bool paused)
     {
         foreach (var b in _all.ToArray())
-            if (b.IsLive) Guard(b, () => b.OnApplicationPaused(paused));
+            if (b.IsLive) Guard(b, () => b.CallPaused(paused));
     }
 
     /// <summary>A failing behaviour is logged and the frame goes on, as players expect of a game.</summary>

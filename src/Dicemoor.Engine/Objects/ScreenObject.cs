@@ -45,7 +45,7 @@ public sealed class ScreenObject
     }
 
     /// <summary>The path from the scene root, as "Window/Positions".</summary>
-    public string Path => Parent == null || Parent.Parent == null ? Name : Parent.Path + "/" + Name;
+    public string Path => Parent?.Parent?.Parent == null ? Name : Parent.Path + "/" + Name;
 
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
 

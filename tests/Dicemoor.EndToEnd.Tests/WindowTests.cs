@@ -1,0 +1,39 @@
+namespace Dicemoor.EndToEnd.Tests;
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("dicemoor-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void The_desktop_game_opens_its_window_and_saves_a_screenshot_of_the_splash()
+    {
+        var png = Path.Combine(_dir, "splash.png");
+        var result = DesktopProcess.Run(TimeSpan.FromSeconds(90),
+            "--screenshot", png, "--frames", "10", "--width", "540", "--height", "960", "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}:\n{result.Output}");
+        Assert.True(File.Exists(png), result.Output);
+        var image = PngImage.Read(png);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        Assert.True(image.DistinctColours() > 20, "the screenshot is (nearly) a single colour");
+        // The title is drawn in gold near the upper third.
+        var gold = 0;
+        for (var y = 300; y < 420; y += 2)
+        for (var x = 100; x < 440; x += 2)
+        {
+            var (r, g, b) = image.PixelAt(x, y);
+            if (r > 200 && g > 150 && b < 120) gold++;
+        }
+        Assert.True(gold > 50, $"no gold title pixels found ({gold})");
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_reported_and_the_game_exits()
+    {
+        var result = DesktopProcess.Run(TimeSpan.FromSeconds(90),
+            "--scene", "NoSuchScene", "--screenshot", Path.Combine(_dir, "x.png"), "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Contains("No scene named 'NoSuchScene'", result.Output);
+    }
+}
