@@ -212,3 +212,50 @@ public class InputTests
         Assert.Same(toggles[1], group.ActiveToggle);
     }
 }
+
+public class ButtonFocusTests
+{
+    [Fact]
+    public void Tab_walks_the_reachable_buttons_and_enter_taps_the_chosen_one()
+    {
+        using var host = new HeadlessHost();
+        var taps = new List<string>();
+        var root = host.App.Scenes.Root;
+        foreach (var (name, y) in new[] { ("Top", -400f), ("Middle", 0f), ("Bottom", 400f), ("Hidden", 200f) })
+        {
+            var o = root.CreateChild(name);
+            o.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(300, 100));
+            o.AddComponent<Button>().OnTap.AddListener(() => taps.Add(name));
+        }
+        host.Get("Hidden").SetActive(false);
+        host.Get("Middle").GetComponent<Button>()!.Interactable = false;
+
+        host.PressKey(Key.Tab);
+        host.PressKey(Key.Tab);
+        Assert.Equal("Bottom", host.App.Input.FocusedButton?.Owner.Name);
+        host.PressKey(Key.Enter);
+        host.PressKey(Key.Tab, KeyModifiers.Shift);
+        host.PressKey(Key.Space);
+        Assert.Equal(["Bottom", "Top"], taps);
+    }
+
+    [Fact]
+    public void Buttons_under_a_veil_cannot_take_focus()
+    {
+        using var host = new HeadlessHost();
+        var root = host.App.Scenes.Root;
+        var below = root.CreateChild("Below");
+        below.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 100));
+        below.AddComponent<Button>();
+        var dialog = root.CreateChild("Dialog");
+        dialog.Rect.Stretch();
+        dialog.AddComponent<Image>(i => i.BlocksTaps = true);
+        var close = dialog.CreateChild("Close");
+        close.Rect.Place(new Vector2(0.9f, 0.1f), Vector2.Zero, new Vector2(100, 100));
+        close.AddComponent<Button>();
+
+        host.PressKey(Key.Tab);
+        host.PressKey(Key.Tab);
+        Assert.Equal("Close", host.App.Input.FocusedButton?.Owner.Name);
+    }
+}

@@ -37,7 +37,14 @@ public static class Renderer
         var rect = node.Rect.LocalRect;
         foreach (var c in node.Components)
             if (c is IDrawable d) d.Draw(canvas, rect, state);
-        foreach (var child in node.Children.ToArray()) DrawNode(child, canvas, state);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i], canvas, state);
+        if (node.App.Input.FocusedButton is { } focused && focused.Owner == node)
+        {
+            var ring = rect.Inflate(8f);
+            canvas.StrokeRoundedRect(ring, MathF.Min(36f, ring.MinSide / 2f), 6f, Color.White);
+            canvas.StrokeRoundedRect(ring.Inflate(4f), MathF.Min(40f, ring.MinSide / 2f + 4f), 2f, Color.FromHex("#1E2433").WithAlpha(0.6f));
+        }
         canvas.PopAlpha();
         canvas.PopTransform();
     }

@@ -21,6 +21,9 @@ public sealed class InputSystem
 
     public IKeyboardTarget? Focused { get; private set; }
 
+    /// <summary>The button that Tab and the arrow keys moved to; Enter or Space taps it.</summary>
+    public Components.Button? FocusedButton { get; private set; }
+
     /// <summary>Keys pressed this frame that no focused field took.</summary>
     public bool WasPressed(Key key) => _pressedThisFrame.Contains(key);
 
@@ -73,6 +76,7 @@ public sealed class InputSystem
                 SetHovered(target);
                 _pressed = target;
                 if (target is not IKeyboardTarget) Focus(null);
+                FocusedButton = null;
                 target?.PointerPressed();
                 break;
             case PointerUp u:
@@ -87,6 +91,7 @@ public sealed class InputSystem
                 break;
             case KeyEvent k:
                 Modifiers = k.Modifiers;
+                if (Focused == null && HandleButtonFocus(k)) break;
                 if (Focused != null && k.Key is not (Key.Escape or Key.F11 or Key.Tab))
                 {
                     Focused.KeyPressed(k.Key, k.Modifiers);
@@ -100,6 +105,55 @@ public sealed class InputSystem
                 break;
         }
     }
+
+    /// <summary>Tab, Shift+Tab and the arrows walk the buttons a tap could reach; Enter and Space tap the chosen one.</summary>
+    private bool HandleButtonFocus(KeyEvent k)
+    {
+        if (FocusedButton is { } f && (f.Owner.IsDestroyed || !f.AcceptsTaps || !IsReachable(f))) FocusedButton = null;
+        switch (k.Key)
+        {
+            case Key.Tab:
+                MoveButtonFocus(k.Modifiers.HasFlag(KeyModifiers.Shift) ? -1 : 1);
+                return true;
+            case Key.Up or Key.Left when FocusedButton != null:
+                MoveButtonFocus(-1);
+                return true;
+            case Key.Down or Key.Right when FocusedButton != null:
+                MoveButtonFocus(1);
+                return true;
+            case Key.Enter or Key.Space when FocusedButton != null:
+                FocusedButton.Tap();
+                return true;
+            case Key.Escape:
+                FocusedButton = null;
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    private void MoveButtonFocus(int direction)
+    {
+        var candidates = ReachableButtons();
+        if (candidates.Count == 0)
+        {
+            FocusedButton = null;
+            return;
+        }
+        var index = FocusedButton == null ? -1 : candidates.IndexOf(FocusedButton);
+        index = index < 0 ? (direction > 0 ? 0 : candidates.Count - 1) : (index + direction + candidates.Count) % candidates.Count;
+        FocusedButton = candidates[index];
+    }
+
+    /// <summary>Buttons a tap on their centre would reach, top to bottom and left to right.</summary>
+    private List<Components.Button> ReachableButtons() =>
+        _app.Scenes.Canvas.GetComponentsInChildren<Components.Button>()
+            .Where(b => b.AcceptsTaps && IsReachable(b))
+            .OrderBy(b => MathF.Round(b.Rect.CanvasCenter.Y / 20f))
+            .ThenBy(b => b.Rect.CanvasCenter.X)
+            .ToList();
+
+    private bool IsReachable(Components.Button b) => HitTest(b.Rect.CanvasCenter) == b;
 
     private void SetHovered(ITapTarget? target)
     {
