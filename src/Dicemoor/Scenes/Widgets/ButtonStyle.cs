@@ -1,0 +1,3 @@
+namespace Dicemoor.Scenes.Widgets;
+
+public enum ButtonStyle { Primary, Secondary, Danger, Gold, Light }

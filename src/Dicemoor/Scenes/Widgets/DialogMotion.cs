@@ -1,0 +1,61 @@
+using System.Numerics;
+using Dicemoor.Engine.Objects;
+using Dicemoor.Engine.Time;
+
+namespace Dicemoor.Scenes.Widgets;
+
+/// <summary>
+/// Opens a dialog with a little overshoot (0.8 → 1.05 → 1 in 0.2 s) and closes it with a fade.
+/// The behaviour sits on the dialog's veil; the panel is the object that scales.
+/// </summary>
+public sealed class DialogMotion : Behaviour
+{
+    public ScreenObject? Panel { get; set; }
+
+    /// <summary>Runs after the dialog has faded out and been hidden.</summary>
+    public Action? Closed { get; set; }
+
+    public bool IsClosing { get; private set; }
+
+    protected override void OnEnabled()
+    {
+        IsClosing = false;
+        Owner.Alpha = 1f;
+        if (Panel != null) StartRoutine(Open(Panel));
+    }
+
+    private IEnumerator<Wait> Open(ScreenObject panel)
+    {
+        const float duration = 0.2f;
+        for (var t = 0f; t < duration; t += App.Time.DeltaTime)
+        {
+            var k = t / duration;
+            var s = k < 0.7f ? 0.8f + 0.25f * Tween.Evaluate(Ease.Smooth, k / 0.7f) : 1.05f - 0.05f * Tween.Evaluate(Ease.Smooth, (k - 0.7f) / 0.3f);
+            panel.Rect.LocalScale = new Vector3(s, s, 1);
+            yield return Wait.NextFrame;
+        }
+        panel.Rect.LocalScale = Vector3.One;
+    }
+
+    /// <summary>Fades the dialog out, then hides it.</summary>
+    public void Close()
+    {
+        if (IsClosing || !Owner.ActiveInHierarchy) return;
+        IsClosing = true;
+        StartRoutine(Fade());
+    }
+
+    private IEnumerator<Wait> Fade()
+    {
+        const float duration = 0.15f;
+        for (var t = 0f; t < duration; t += App.Time.DeltaTime)
+        {
+            Owner.Alpha = 1f - t / duration;
+            yield return Wait.NextFrame;
+        }
+        Owner.SetActive(false);
+        Owner.Alpha = 1f;
+        IsClosing = false;
+        Closed?.Invoke();
+    }
+}
