@@ -98,3 +98,25 @@ public class ComponentTests
         protected override void OnFrame() => throw new InvalidOperationException("boom");
     }
 }
+
+public class StackLayoutTests
+{
+    [Fact]
+    public void Rows_follow_sibling_order_and_hidden_rows_leave_no_gap()
+    {
+        using var host = new Hosts.Headless.HeadlessHost();
+        var list = host.App.CreateObject("List");
+        list.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 800));
+        foreach (var name in new[] { "A", "B", "C" })
+            list.CreateChild(name).Rect.SizeDelta = new Vector2(600, 100);
+        list.AddComponent<StackLayout>(s => s.Spacing = 10);
+
+        list.Child("C").SetSiblingIndex(0);
+        list.Child("A").SetActive(false);
+        host.Step();
+
+        Assert.Equal(0f, list.Child("C").Rect.AnchoredPosition.Y);
+        Assert.Equal(110f, list.Child("B").Rect.AnchoredPosition.Y);
+        Assert.True(list.Child("C").Rect.CanvasCenter.Y < list.Child("B").Rect.CanvasCenter.Y);
+    }
+}
