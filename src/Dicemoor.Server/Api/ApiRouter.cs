@@ -1,0 +1,121 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Dicemoor.Server.Accounts;
+using Dicemoor.Server.Config;
+using Dicemoor.Server.Data;
+using Dicemoor.Server.Hosting;
+using Dicemoor.Server.Push;
+using Dicemoor.Server.Realtime;
+using Dicemoor.Server.Security;
+using Dicemoor.Server.Social;
+using Microsoft.Extensions.Logging;
+
+namespace Dicemoor.Server.Api;
+
+/// <summary>
+/// Every HTTP operation of the server, independent of the web host, so an in-process client
+/// gets exactly the answers a socket client gets.
+/// </summary>
+public sealed class ApiRouter(
+    BackendApi backend,
+    SocialStandInApi social,
+    AppSettingProvider appSettings,
+    DatabaseValues database,
+    ServiceRecords records,
+    PushHub push,
+    ServerSettings settings,
+    TimeProvider time,
+    ILogger<ApiRouter> log)
+{
+    private readonly ConcurrentDictionary<string, TokenBucket> _buckets = new(StringComparer.Ordinal);
+
+    public ApiResponse Handle(ApiRequest request)
+    {
+        if (!Allow(request.ClientKey)) return ApiResponse.Error(new ServiceError(429, ErrorCodes.RateLimited, "Too many requests; slow down."));
+        if (request.Body.Length > settings.MaxHttpBodyBytes)
+            return ApiResponse.Error(new ServiceError(413, ErrorCodes.RequestTooLarge, $"Bodies are limited to {settings.MaxHttpBodyBytes} bytes."));
+        var path = request.Path;
+        try
+        {
+            return (request.Method, path) switch
+            {
+                ("GET", "/health") => ApiResponse.Json(200, new JsonObject { ["status"] = "ok" }),
+                ("GET", "/api/app-setting") => ApiResponse.JsonText(appSettings.AnswerJson()),
+                ("POST", "/api/purchase-log") => PurchaseLog(request),
+                ("POST", "/api/analytics/events") => WithJson(request, body => Done(records.LogAnalytics(body.Text("name"), body.Text("status"), body.Text("version")))),
+                ("POST", "/api/push/publish") => Publish(request),
+                ("GET", _) when path.StartsWith("/api/database/", StringComparison.Ordinal) => DatabaseValue(Uri.UnescapeDataString(path["/api/database/".Length..])),
+                ("POST", _) when path.StartsWith("/api/backend/", StringComparison.Ordinal) =>
+                    WithJson(request, body => backend.Handle(path["/api/backend/".Length..], body, Bearer(request))),
+                (_, _) when path.StartsWith(SocialStandInApi.Prefix, StringComparison.Ordinal) => SocialStandIn(request),
+                _ => ApiResponse.Error(ServiceError.NotFound(ErrorCodes.UnknownOperation, "No such endpoint.")),
+            };
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault in one request must not take the server down; the message stays in the log only.
+            log.LogError(e, "Request {Method} {Path} failed", request.Method, path);
+            return ApiResponse.Error(new ServiceError(500, ErrorCodes.InvalidRequest, "The server could not handle the request."));
+        }
+    }
+
+    private ApiResponse SocialStandIn(ApiRequest request)
+    {
+        var rest = request.Path[SocialStandInApi.Prefix.Length..];
+        if (request.Method == "GET") return social.Handle("GET", rest, request.Query, null, Bearer(request));
+        return WithJson(request, body => social.Handle(request.Method, rest, request.Query, body, Bearer(request)));
+    }
+
+    private ApiResponse PurchaseLog(ApiRequest request)
+    {
+        if (request.ContentType?.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase) != true)
+            return ApiResponse.Error(ServiceError.InvalidRequest("The purchase log is a form post."));
+        return Done(records.LogPurchase(FormAndQuery.Parse(Encoding.UTF8.GetString(request.Body))));
+    }
+
+    private ApiResponse DatabaseValue(string key)
+    {
+        var value = database.Read(key);
+        return value is null
+            ? ApiResponse.Error(ServiceError.NotFound("ValueNotFound", "The database has no such value."))
+            : ApiResponse.Json(200, new JsonObject { ["key"] = key, ["value"] = value });
+    }
+
+    private ApiResponse Publish(ApiRequest request)
+    {
+        if (string.IsNullOrEmpty(settings.PushOperatorKey) || request.OperatorKey is null
+            || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(request.OperatorKey), Encoding.UTF8.GetBytes(settings.PushOperatorKey)))
+            return ApiResponse.Error(ServiceError.NotAuthorized("Publishing needs the operator key."));
+        return WithJson(request, body =>
+        {
+            var topic = body.Text("topic");
+            if (!InputRules.IsPlainText(topic, 64)) return ApiResponse.Error(ServiceError.InvalidParams("A topic has 1 to 64 printable characters."));
+            var data = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (body["data"] is JsonObject d)
+                foreach (var (k, v) in d) data[k] = v?.ToString() ?? "";
+            var delivered = push.Publish(new PushMessage(topic!, body.Text("title"), body.Text("body"), data));
+            return ApiResponse.Json(200, new JsonObject { ["delivered"] = delivered });
+        });
+    }
+
+    private static ApiResponse WithJson(ApiRequest request, Func<JsonObject, ApiResponse> handle)
+    {
+        var text = Encoding.UTF8.GetString(request.Body);
+        var body = text.Length == 0 ? new JsonObject() : JsonWire.ParseObject(text);
+        return body is null ? ApiResponse.Error(ServiceError.InvalidRequest("The body is not one JSON object.")) : handle(body);
+    }
+
+    private static ApiResponse Done(Outcome<bool> outcome) =>
+        outcome.IsSuccess ? ApiResponse.Json(200, new JsonObject()) : ApiResponse.Error(outcome.Error!);
+
+    private static string? Bearer(ApiRequest request) =>
+        request.Authorization is { } a && a.StartsWith("Bearer ", StringComparison.Ordinal) ? a["Bearer ".Length..].Trim() : null;
+
+    private bool Allow(string clientKey)
+    {
+        var bucket = _buckets.GetOrAdd(clientKey, _ => new TokenBucket(time, settings.HttpRequestsPerSecond, settings.HttpBurst));
+        lock (bucket) return bucket.TryTake();
+    }
+}

@@ -1,0 +1,128 @@
+using Dicemoor.Server.Api;
+using Dicemoor.Server.Realtime;
+using Dicemoor.Server.Storage;
+using Dicemoor.Server.Storage.Sqlite;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Dicemoor.Server.Hosting;
+
+/// <summary>Choices a caller (tests, the embedded server) makes beyond the operator settings.</summary>
+public sealed class ServerHostOptions
+{
+    public Action<ServerSettings>? Configure { get; init; }
+    public TimeProvider? Time { get; init; }
+    public IServerStore? Store { get; init; }
+    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Information;
+}
+
+/// <summary>The ASP.NET Core face of <see cref="GameServer"/>: WebSocket endpoints and one HTTP entry for the API.</summary>
+public static class ServerHost
+{
+    private static readonly Dictionary<string, string> Switches = new()
+    {
+        ["--database"] = ServerSettings.Section + ":" + nameof(ServerSettings.DatabasePath),
+        ["--app-settings"] = ServerSettings.Section + ":" + nameof(ServerSettings.AppSettingsFile),
+        ["--public-address"] = ServerSettings.Section + ":" + nameof(ServerSettings.PublicBaseAddress),
+        ["--config"] = "ConfigFile",
+    };
+
+    public static WebApplication Build(string[] args, ServerHostOptions? options = null)
+    {
+        options ??= new ServerHostOptions();
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddCommandLine(args, Switches);
+        if (builder.Configuration["ConfigFile"] is { Length: > 0 } configFile)
+        {
+            builder.Configuration.AddJsonFile(Path.GetFullPath(configFile), optional: false);
+            builder.Configuration.AddEnvironmentVariables();
+            builder.Configuration.AddCommandLine(args, Switches);
+        }
+        var settings = new ServerSettings();
+        builder.Configuration.GetSection(ServerSettings.Section).Bind(settings);
+        options.Configure?.Invoke(settings);
+
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(1024 * 1024, settings.MaxHttpBodyBytes * 2L));
+
+        var time = options.Time ?? TimeProvider.System;
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(sp => new GameServer(settings,
+            options.Store ?? SqliteServerStore.OpenFile(settings.DatabasePath), time,
+            sp.GetRequiredService<ILoggerFactory>(), "http://127.0.0.1"));
+        builder.Services.AddHostedService<SweepService>();
+
+        var app = builder.Build();
+        var game = app.Services.GetRequiredService<GameServer>();
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
+            if (address is not null) game.BaseAddress = address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://127.0.0.1");
+        });
+
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        MapSocket(app, "/ws/rooms", settings, game.Rooms.Open);
+        MapSocket(app, "/ws/chat", settings, game.Chat.Open);
+        MapSocket(app, "/ws/push", settings, game.Push.Open);
+        app.Map("/{**path}", (HttpContext context) => ServeApi(context, game, settings));
+        return app;
+    }
+
+    private static void MapSocket(WebApplication app, string path, ServerSettings settings, Func<IPeer, IRealtimeSession> open) =>
+        app.Map(path, async (HttpContext context) =>
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                await WriteAsync(context, ApiResponse.Error(ServiceError.InvalidRequest("This address takes WebSocket connections.")));
+                return;
+            }
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            await WebSocketBridge.RunAsync(socket, open, settings.MaxFrameBytes, context.RequestAborted);
+        });
+
+    private static async Task ServeApi(HttpContext context, GameServer game, ServerSettings settings)
+    {
+        var request = context.Request;
+        var limit = settings.MaxHttpBodyBytes + 1;
+        using var body = new MemoryStream();
+        var chunk = new byte[8192];
+        int read;
+        while (body.Length < limit && (read = await request.Body.ReadAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, limit - body.Length)), context.RequestAborted)) > 0)
+            body.Write(chunk, 0, read);
+        var response = game.Api.Handle(new ApiRequest(
+            request.Method.ToUpperInvariant(),
+            request.Path.Value ?? "/",
+            request.QueryString.Value ?? "",
+            request.Headers.Authorization.FirstOrDefault(),
+            request.ContentType,
+            body.ToArray(),
+            context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+            request.Headers["X-Operator-Key"].FirstOrDefault()));
+        await WriteAsync(context, response);
+    }
+
+    private static async Task WriteAsync(HttpContext context, ApiResponse response)
+    {
+        context.Response.StatusCode = response.Status;
+        context.Response.ContentType = response.ContentType;
+        await context.Response.Body.WriteAsync(response.Body, context.RequestAborted);
+    }
+}
+
+internal sealed class SweepService(GameServer game, ServerSettings settings) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(settings.SweepInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken)) game.Sweep();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+}

@@ -1,0 +1,4 @@
+using Dicemoor.Server.Hosting;
+
+var app = ServerHost.Build(args);
+app.Run();

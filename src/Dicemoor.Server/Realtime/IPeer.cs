@@ -1,0 +1,23 @@
+namespace Dicemoor.Server.Realtime;
+
+/// <summary>The far end of one realtime connection, as the transport sees it.</summary>
+public interface IPeer
+{
+    /// <summary>Queues one JSON text message; never blocks and never throws.</summary>
+    void Send(string json);
+
+    /// <summary>Ends the connection with a reason the client can read.</summary>
+    void Close(string reason);
+}
+
+/// <summary>One open connection as the server logic sees it; the transport feeds it frames and tells it when it ends.</summary>
+public interface IRealtimeSession
+{
+    void Receive(string text);
+
+    /// <summary>The link went away without a goodbye (network loss, app killed).</summary>
+    void Dropped();
+
+    /// <summary>The client said goodbye.</summary>
+    void Closed();
+}

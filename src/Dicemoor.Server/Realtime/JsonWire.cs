@@ -1,0 +1,48 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Dicemoor.Server.Realtime;
+
+/// <summary>Small readers for client JSON that never throw on a wrong type.</summary>
+public static class JsonWire
+{
+    public static readonly JsonSerializerOptions Compact = new() { WriteIndented = false };
+
+    public static JsonObject? ParseObject(string text)
+    {
+        try
+        {
+            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 16 }) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    public static string? Text(this JsonObject o, string name) =>
+        o[name] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+
+    public static int? Int(this JsonObject o, string name) =>
+        o[name] is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var i) ? i : null;
+
+    public static double? Number(this JsonObject o, string name) =>
+        o[name] is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<double>(out var d) ? d : null;
+
+    public static bool? Bool(this JsonObject o, string name) =>
+        o[name] is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False ? v.GetValue<bool>() : null;
+
+    public static List<string>? Texts(this JsonObject o, string name, int max)
+    {
+        if (o[name] is not JsonArray array || array.Count > max) return null;
+        var list = new List<string>(array.Count);
+        foreach (var item in array)
+        {
+            if (item is not JsonValue v || v.GetValueKind() != JsonValueKind.String) return null;
+            list.Add(v.GetValue<string>());
+        }
+        return list;
+    }
+
+    public static string Write(JsonObject o) => o.ToJsonString(Compact);
+}

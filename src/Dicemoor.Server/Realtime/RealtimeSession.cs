@@ -1,0 +1,94 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Dicemoor.Server.Api;
+using Dicemoor.Server.Hosting;
+using Dicemoor.Server.Security;
+using Microsoft.Extensions.Logging;
+
+namespace Dicemoor.Server.Realtime;
+
+/// <summary>
+/// Frame checks shared by the realtime services: size, rate, JSON shape and the "op" name.
+/// A flooding client gets errors first and a closed connection if it keeps going.
+/// </summary>
+public abstract class RealtimeSession(IPeer peer, ServerSettings settings, TimeProvider time, ILogger log) : IRealtimeSession
+{
+    private readonly TokenBucket _rate = new(time, settings.MaxMessagesPerSecond, settings.MessageBurst);
+    private int _rejectedInARow;
+    private bool _closed;
+
+    protected IPeer Peer => peer;
+    protected ServerSettings Settings => settings;
+    protected ILogger Log => log;
+    protected bool IsClosed => _closed;
+
+    public void Receive(string text)
+    {
+        if (_closed) return;
+        if (Encoding.UTF8.GetByteCount(text) > settings.MaxFrameBytes)
+        {
+            CloseWith(ErrorCodes.MessageTooLarge, $"Messages are limited to {settings.MaxFrameBytes} bytes.");
+            return;
+        }
+        if (!_rate.TryTake())
+        {
+            if (++_rejectedInARow >= settings.FloodCloseAfterRejected)
+            {
+                CloseWith(ErrorCodes.RateLimited, "Too many messages; connection closed.");
+                return;
+            }
+            SendError(null, ErrorCodes.RateLimited, "Too many messages; slow down.");
+            return;
+        }
+        _rejectedInARow = 0;
+        var message = JsonWire.ParseObject(text);
+        if (message is null)
+        {
+            SendError(null, ErrorCodes.InvalidRequest, "A message is one JSON object.");
+            return;
+        }
+        var rid = message.Int("rid");
+        var op = message.Text("op");
+        if (op is null)
+        {
+            SendError(rid, ErrorCodes.InvalidRequest, "A message names its operation in \"op\".");
+            return;
+        }
+        try
+        {
+            Handle(op, message, rid);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        {
+            log.LogWarning("Rejected {Op}: {Error}", op, e.Message);
+            SendError(rid, ErrorCodes.InvalidRequest, "The message could not be handled.");
+        }
+    }
+
+    public abstract void Dropped();
+    public abstract void Closed();
+
+    protected abstract void Handle(string op, JsonObject message, int? rid);
+
+    protected void Send(JsonObject message)
+    {
+        if (!_closed) peer.Send(JsonWire.Write(message));
+    }
+
+    protected void SendError(int? rid, string code, string text)
+    {
+        var error = new JsonObject { ["op"] = "error", ["code"] = code, ["message"] = text };
+        if (rid is not null) error["rid"] = rid;
+        Send(error);
+    }
+
+    protected void CloseWith(string code, string reason)
+    {
+        if (_closed) return;
+        SendError(null, code, reason);
+        _closed = true;
+        log.LogWarning("Closing a realtime connection: {Code}", code);
+        peer.Close(code + ": " + reason);
+        Closed();
+    }
+}

@@ -1,0 +1,58 @@
+using System.Text.Json.Nodes;
+
+namespace Dicemoor.Server.Rooms;
+
+internal sealed class Room(string version, string name, int maxPlayers, bool isOpen, bool isVisible,
+    Dictionary<string, JsonNode?> properties, IReadOnlyList<string> lobbyProperties, long createdOrder)
+{
+    public string Version { get; } = version;
+    public string Name { get; } = name;
+    public int MaxPlayers { get; } = maxPlayers;
+    public bool IsOpen { get; set; } = isOpen;
+    public bool IsVisible { get; set; } = isVisible;
+    public Dictionary<string, JsonNode?> Properties { get; } = properties;
+    public IReadOnlyList<string> LobbyProperties { get; } = lobbyProperties;
+    public long CreatedOrder { get; } = createdOrder;
+    /// <summary>In order of arrival; the first is the longest present.</summary>
+    public List<RoomMember> Members { get; } = [];
+    public int MasterActor { get; set; }
+    public int NextActor { get; set; } = 1;
+
+    public bool IsFull => Members.Count >= MaxPlayers;
+
+    public JsonObject Describe(RoomMember self)
+    {
+        var players = new JsonArray();
+        foreach (var m in Members) players.Add(new JsonObject { ["actor"] = m.Actor, ["name"] = m.UserId });
+        return new JsonObject
+        {
+            ["name"] = Name,
+            ["maxPlayers"] = MaxPlayers,
+            ["isOpen"] = IsOpen,
+            ["isVisible"] = IsVisible,
+            ["props"] = CopyOf(Properties, null),
+            ["lobbyProps"] = new JsonArray(LobbyProperties.Select(p => (JsonNode?)JsonValue.Create(p)).ToArray()),
+            ["master"] = MasterActor,
+            ["actor"] = self.Actor,
+            ["players"] = players,
+        };
+    }
+
+    public JsonObject ListEntry() => new()
+    {
+        ["name"] = Name,
+        ["playerCount"] = Members.Count,
+        ["maxPlayers"] = MaxPlayers,
+        ["isOpen"] = IsOpen,
+        ["isVisible"] = IsVisible,
+        ["props"] = CopyOf(Properties, LobbyProperties),
+    };
+
+    public static JsonObject CopyOf(Dictionary<string, JsonNode?> props, IReadOnlyList<string>? only)
+    {
+        var copy = new JsonObject();
+        foreach (var (key, value) in props)
+            if (only is null || only.Contains(key)) copy[key] = value?.DeepClone();
+        return copy;
+    }
+}

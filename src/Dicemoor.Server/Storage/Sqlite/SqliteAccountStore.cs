@@ -1,0 +1,50 @@
+using Microsoft.Data.Sqlite;
+
+namespace Dicemoor.Server.Storage.Sqlite;
+
+internal sealed class SqliteAccountStore(SqliteDatabase db) : IAccountStore
+{
+    private const string Columns = "player_id, custom_id, email, password_hash, social_id, display_name, created";
+
+    public AccountRecord? FindByPlayerId(string playerId) => Find("player_id", playerId);
+    public AccountRecord? FindByCustomId(string customId) => Find("custom_id", customId);
+    public AccountRecord? FindByEmail(string email) => Find("email", email);
+    public AccountRecord? FindBySocialId(string socialId) => Find("social_id", socialId);
+
+    // The column name comes from the four fixed callers above, never from input.
+    private AccountRecord? Find(string column, string value) =>
+        db.QuerySingle($"SELECT {Columns} FROM accounts WHERE {column} = $v;", Map, ("$v", value));
+
+    public bool TryInsert(AccountRecord a)
+    {
+        try
+        {
+            db.Execute($"INSERT INTO accounts ({Columns}) VALUES ($id, $custom, $email, $hash, $social, $name, $created);",
+                ("$id", a.PlayerId), ("$custom", a.CustomId), ("$email", a.Email), ("$hash", a.PasswordHash),
+                ("$social", a.SocialId), ("$name", a.DisplayName), ("$created", a.Created.ToUnixTimeMilliseconds()));
+            return true;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 19) // constraint
+        {
+            return false;
+        }
+    }
+
+    public void SetDisplayName(string playerId, string displayName) =>
+        db.Execute("UPDATE accounts SET display_name = $n WHERE player_id = $id;", ("$n", displayName), ("$id", playerId));
+
+    public void ForceSocialId(string playerId, string socialId)
+    {
+        using var connection = db.Open();
+        using var transaction = connection.BeginTransaction();
+        using (var clear = SqliteDatabase.Prepare(connection, "UPDATE accounts SET social_id = NULL WHERE social_id = $s AND player_id <> $id;", [("$s", socialId), ("$id", playerId)], transaction))
+            clear.ExecuteNonQuery();
+        using (var set = SqliteDatabase.Prepare(connection, "UPDATE accounts SET social_id = $s WHERE player_id = $id;", [("$s", socialId), ("$id", playerId)], transaction))
+            set.ExecuteNonQuery();
+        transaction.Commit();
+    }
+
+    private static AccountRecord Map(SqliteDataReader r) => new(
+        r.GetString(0), SqliteDatabase.NullableText(r, 1), SqliteDatabase.NullableText(r, 2), SqliteDatabase.NullableText(r, 3),
+        SqliteDatabase.NullableText(r, 4), r.GetString(5), SqliteDatabase.Time(r, 6));
+}
