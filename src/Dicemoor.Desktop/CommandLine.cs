@@ -14,10 +14,11 @@ internal static class CommandLine
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 960 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs and the embedded server's data." };
         var font = new Option<string?>("--font") { Description = "A TrueType font file to use instead of the system font." };
+        var server = new Option<string?>("--server") { Description = "Base address of the game's server (default: an embedded server)." };
 
         var root = new RootCommand("Dicemoor — Ludo for two to four players.")
         {
-            screenshot, frames, scene, width, height, dataDir, font,
+            screenshot, frames, scene, width, height, dataDir, font, server,
         };
         root.SetAction(result => GameLauncher.Run(new LaunchOptions
         {
@@ -28,6 +29,7 @@ internal static class CommandLine
             Height = Math.Clamp(result.GetValue(height), 480, 7680),
             DataDirectory = result.GetValue(dataDir),
             FontPath = result.GetValue(font),
+            Server = result.GetValue(server),
         }));
         return root;
     }

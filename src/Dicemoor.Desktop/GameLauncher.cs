@@ -2,11 +2,14 @@ using System.Reflection;
 using Dicemoor.Engine.Hosts.Window;
 using Dicemoor.Engine.Logging;
 using Dicemoor.Engine.Storage;
+using Dicemoor.Platform.Credentials;
+using Dicemoor.Platform.Network;
+using Dicemoor.Platform.Social;
 using Dicemoor.Scenes;
 
 namespace Dicemoor.Desktop;
 
-/// <summary>Opens the game in a window.</summary>
+/// <summary>Opens the game in a window, connected to its server.</summary>
 internal static class GameLauncher
 {
     public static int Run(LaunchOptions options)
@@ -14,31 +17,56 @@ internal static class GameLauncher
         var data = DataFolder.Resolve(options.DataDirectory);
         using var log = new Logger();
         log.OpenFile(Path.Combine(data, "dicemoor.log"));
+        var settings = DesktopSettings.Load(data, log);
         var store = new LocalStore(Path.Combine(data, "settings.json"), log);
         var version = Assembly.GetExecutingAssembly().GetName().Version?.ToString(3) ?? "1.0.0";
 
-        using var host = new WindowHost(new WindowOptions
+        ServerConnection server;
+        try
         {
-            Width = options.Width,
-            Height = options.Height,
-            ScreenshotPath = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath),
-            Frames = options.Frames,
-            FontPath = options.FontPath,
-        }, store, log, version);
+            server = ServerConnection.OpenAsync(DesktopSettings.ValidServer(options.Server ?? settings.Server, log), data, log)
+                .GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            log.Error($"The embedded server could not start: {e.Message}");
+            return 3;
+        }
 
-        var scene = options.Scene ?? SceneCatalog.LoginSplash;
-        var code = host.Run(app =>
+        try
         {
-            SceneCatalog.RegisterAll(app);
-            if (!app.Scenes.IsRegistered(scene))
+            using var host = new WindowHost(new WindowOptions
             {
-                log.Error($"No scene named '{scene}'. Scenes: {string.Join(", ", app.Scenes.Registered.Order())}");
-                app.RequestQuit();
-                return;
-            }
-            app.Scenes.LoadScene(scene);
-        });
-        store.Save();
-        return code;
+                Width = options.Width,
+                Height = options.Height,
+                ScreenshotPath = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath),
+                Frames = options.Frames,
+                FontPath = options.FontPath ?? settings.Font,
+            }, store, log, version);
+
+            var socialPrompt = new DeferredSocialLoginPrompt();
+            using var platform = new NetworkPlatform(server.BaseAddress, host.App.MainThread, socialPrompt);
+            platform.ToServices(new FileSecureCredentialStore(data)).Install(host.App);
+            host.App.Singletons.TryClaim(socialPrompt);
+
+            var scene = options.Scene ?? SceneCatalog.LoginSplash;
+            var code = host.Run(app =>
+            {
+                SceneCatalog.RegisterAll(app);
+                if (!app.Scenes.IsRegistered(scene))
+                {
+                    log.Error($"No scene named '{scene}'. Scenes: {string.Join(", ", app.Scenes.Registered.Order())}");
+                    app.RequestQuit();
+                    return;
+                }
+                app.Scenes.LoadScene(scene);
+            });
+            store.Save();
+            return code;
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }

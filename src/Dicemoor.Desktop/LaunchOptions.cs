@@ -9,4 +9,5 @@ internal sealed record LaunchOptions
     public int Height { get; init; } = 960;
     public string? DataDirectory { get; init; }
     public string? FontPath { get; init; }
+    public string? Server { get; init; }
 }

@@ -39,6 +39,10 @@ public sealed class InMemoryDevice
     public WebRequests Web { get; }
     public ISecureCredentialStore Credentials { get; } = new MemoryCredentialStore();
 
+    /// <summary>The device's clients as the game's service set.</summary>
+    public PlatformServices ToServices() =>
+        new(Rooms, Chat, Backend, Social, Cloud, Analytics, Web, Web, Credentials, InMemoryServer.BaseAddress);
+
     /// <summary>Loses every connection without a goodbye, as when the network goes away.</summary>
     public void DropConnections() => _realtime.DropAll();
 }

@@ -40,6 +40,10 @@ public sealed class NetworkPlatform : IDisposable
     public IAnalytics Analytics { get; }
     public WebRequests Web { get; }
 
+    /// <summary>The clients as the game's service set, with the given secret store.</summary>
+    public PlatformServices ToServices(Credentials.ISecureCredentialStore credentials) =>
+        new(Rooms, Chat, Backend, Social, Cloud, Analytics, Web, Web, credentials, BaseAddress);
+
     /// <summary>Loses every realtime connection without a goodbye.</summary>
     public void DropConnections() => _sockets.AbortAll();
 
