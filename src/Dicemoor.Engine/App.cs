@@ -113,6 +113,7 @@ public sealed class App
     {
         using var _ = Enter();
         Time.Clock.Advance(realDelta);
+        Time.SetInFrame(true);
         MainThread.RunPending(e => Log.Error($"Queued callback failed: {e}"));
         Input.BeginFrame();
         Lifecycle.RunStarts();
@@ -120,6 +121,7 @@ public sealed class App
         Time.RunDelayedCalls();
         Time.RunRoutines(endOfFrame: false);
         Time.RunTweens();
+        Time.SetInFrame(false);
         UpdateShake(realDelta);
     }
 

@@ -212,3 +212,24 @@ public class TimeTests
         Assert.All(ranOn, id => Assert.Equal(mainThread, id));
     }
 }
+
+public class TweenTimingTests
+{
+    [Fact]
+    public void A_tween_started_during_a_frame_lasts_its_full_time()
+    {
+        using var host = new HeadlessHost();
+        host.App.Scenes.Register("S", root => root.CreateChild("D").AddComponent<Driver>());
+        host.LoadScene("S");
+        var d = host.Get("D").RequireComponent<Driver>();
+        double? startedAt = null, doneAt = null;
+        d.Invoke("start", 0.5f, () =>
+        {
+            startedAt = host.App.Time.Now;
+            host.App.Time.Tween(d.Owner, Vector2.Zero, Vector2.One, 0.25f, Ease.Linear, null, () => doneAt = host.App.Time.Now);
+        });
+        host.Advance(1f, 0.05f);
+        Assert.NotNull(doneAt);
+        Assert.Equal(0.25, doneAt!.Value - startedAt!.Value, 3);
+    }
+}

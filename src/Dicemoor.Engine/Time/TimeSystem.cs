@@ -13,6 +13,10 @@ public sealed class TimeSystem
     private readonly List<Routine> _routines = [];
     private readonly List<Tween> _tweens = [];
     private long _sequence;
+    private bool _inFrame;
+
+    /// <summary>Set by the app while a frame's updates run.</summary>
+    internal void SetInFrame(bool inFrame) => _inFrame = inFrame;
 
     internal TimeSystem(App app) => _app = app;
 
@@ -63,7 +67,7 @@ public sealed class TimeSystem
     public Tween Tween(ScreenObject? owner, System.Numerics.Vector2 from, System.Numerics.Vector2 to, float seconds,
         Ease ease, Action<System.Numerics.Vector2>? onUpdate = null, Action? onComplete = null)
     {
-        var tween = new Tween(owner, from, to, seconds, ease, onUpdate, onComplete);
+        var tween = new Tween(owner, from, to, seconds, ease, onUpdate, onComplete) { CreatedInFrame = _inFrame ? FrameCount : -1 };
         _tweens.Add(tween);
         return tween;
     }
@@ -136,6 +140,7 @@ public sealed class TimeSystem
         {
             if (!t.IsRunning) continue;
             if (t.Owner is { IsDestroyed: true }) { t.Cancel(); continue; }
+            if (t.CreatedInFrame == FrameCount) continue;
             t.Advance(DeltaTime, _app);
         }
         _tweens.RemoveAll(t => !t.IsRunning);

@@ -24,6 +24,9 @@ public sealed class Tween
     }
 
     internal Objects.ScreenObject? Owner { get; }
+
+    /// <summary>The frame the tween was made in; it first moves on the next one, so it lasts its full time.</summary>
+    internal long CreatedInFrame { get; init; }
     public Vector2 From { get; }
     public Vector2 To { get; }
     public float Duration { get; }
