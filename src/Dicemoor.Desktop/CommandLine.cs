@@ -20,6 +20,7 @@ internal static class CommandLine
         {
             screenshot, frames, scene, width, height, dataDir, font, server,
         };
+        root.Subcommands.Add(SelfPlay.SelfPlayCommand.Build());
         root.SetAction(result => GameLauncher.Run(new LaunchOptions
         {
             ScreenshotPath = result.GetValue(screenshot),

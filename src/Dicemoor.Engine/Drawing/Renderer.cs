@@ -22,6 +22,7 @@ public static class Renderer
         if (!node.ActiveSelf || node.IsDestroyed || node.Alpha <= 0f) return;
         var alpha = node.Alpha;
         var local = node.Rect.LocalMatrix;
+        if (node.GetComponent<InputField>() is { Interactable: false }) alpha *= 0.5f;
         switch (node.GetComponent<Button>())
         {
             case { Interactable: false, DimWhenDisabled: true }:

@@ -58,6 +58,7 @@ public sealed class SceneManager
     internal void ApplyPending()
     {
         if (_pending == null) return;
+        using var _ = _app.Enter();
         var name = _pending;
         _pending = null;
         Root.Destroy();

@@ -239,6 +239,16 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
     }
 
     /// <summary>Sends a board message to the other players of the room.</summary>
+    /// <summary>A pawn starts a move from one path index to another (-1 is the yard); watchers such as the self-play log listen.</summary>
+    public event Action<LudoPawnController, int, int>? PawnMoveStarted;
+
+    /// <summary>A pawn is sent back to its yard from the given path index.</summary>
+    public event Action<LudoPawnController, int>? PawnSentToYard;
+
+    internal void ReportMoveStarted(LudoPawnController pawn, int from, int to) => PawnMoveStarted?.Invoke(pawn, from, to);
+
+    internal void ReportSentToYard(LudoPawnController pawn, int at) => PawnSentToYard?.Invoke(pawn, at);
+
     internal void RaiseBoardEvent(EnumGame code, string content) => roomService?.RaiseEvent((byte)code, content);
 
     /// <summary>The rated choice: the highest score, the earliest pawn on a tie.</summary>

@@ -112,6 +112,7 @@ public sealed partial class LudoPawnController
         // Replayed moves are not checked; a pawn never walks past home.
         steps = Math.Min(steps, HomeIndex - currentPosition);
         if (steps <= 0) return;
+        ludoController?.ReportMoveStarted(this, currentPosition, currentPosition + steps);
         var leaving = SquareAt(currentPosition);
         leaving.RemovePawn(Owner);
         RepositionPawns(leaving.pawns.Count, currentPosition);

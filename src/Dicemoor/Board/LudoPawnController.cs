@@ -91,6 +91,7 @@ public sealed partial class LudoPawnController : Behaviour
     public void GoToStartPosition()
     {
         Owner.SetAsLastSibling();
+        ludoController?.ReportMoveStarted(this, currentPosition, 0);
         currentPosition = 0;
         _walking = true;
         MoveDelayed(0, initPosition, path[0].Rect.AnchoredPosition, MoveToStartPositionSpeed, last: true, playSound: true);
@@ -109,6 +110,7 @@ public sealed partial class LudoPawnController : Behaviour
     {
         if (killedPawnSound != null) App.Audio.Play(killedPawnSound);
         Owner.SetAsLastSibling();
+        ludoController?.ReportSentToYard(this, currentPosition);
         isOnBoard = false;
         currentPosition = -1;
         pawnTop?.SetActive(true);

@@ -67,6 +67,9 @@ public sealed class OfflineModeManager : Behaviour, IOfflineGame
     public int OfflineSteps { get; set; } = 5;
     public bool nextShotPossible { get; set; }
 
+    /// <summary>Raised when the players are seated, in turn order, before the first dice is armed.</summary>
+    public event Action<IReadOnlyList<OfflinePlayerInfo>>? MatchStarted;
+
     /// <summary>Raised each time a player's dice is armed, with that player.</summary>
     public event Action<OfflinePlayerInfo>? TurnArmed;
 
@@ -183,16 +186,12 @@ public sealed class OfflineModeManager : Behaviour, IOfflineGame
             EnableOrDisableAllPawn(p.playerPawns, true, k + 1);
         }
         currantPlayerIndex = App.Device.Random.Next(0, offlinePlayerInfos.Count);
+        MatchStarted?.Invoke(offlinePlayerInfos);
         EnablePlayerDice();
     }
 
-    private GameDiceControllerOffline DiceOf(int colour) => colour switch
-    {
-        0 => yellowDice,
-        1 => greenDice,
-        2 => redDice,
-        _ => blueDice,
-    } ?? throw new InvalidOperationException($"The offline table has no dice for colour {colour}.");
+    private GameDiceControllerOffline DiceOf(int colour) =>
+        DiceOfOrNull(colour) ?? throw new InvalidOperationException($"The offline table has no dice for colour {colour}.");
 
     private List<ScreenObject> PawnsOf(int colour) => colour switch
     {
@@ -200,6 +199,22 @@ public sealed class OfflineModeManager : Behaviour, IOfflineGame
         1 => greenPawns,
         2 => redPawns,
         _ => bluePawns,
+    };
+
+    /// <summary>The board colour (0 yellow, 1 green, 2 red, 3 blue) a player plays.</summary>
+    public int ColourOf(OfflinePlayerInfo player)
+    {
+        for (var c = 0; c < 4; c++)
+            if (ReferenceEquals(DiceOfOrNull(c), player.playerDice)) return c;
+        return -1;
+    }
+
+    private GameDiceControllerOffline? DiceOfOrNull(int colour) => colour switch
+    {
+        0 => yellowDice,
+        1 => greenDice,
+        2 => redDice,
+        _ => blueDice,
     };
 
     public void EnableOrDisableAllPawn(IReadOnlyList<ScreenObject> pawns, bool value, int index)

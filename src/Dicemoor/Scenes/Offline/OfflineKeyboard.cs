@@ -1,0 +1,40 @@
+using Dicemoor.Board;
+using Dicemoor.Board.Offline;
+using Dicemoor.Engine.Input;
+using Dicemoor.Engine.Objects;
+
+namespace Dicemoor.Scenes.Offline;
+
+/// <summary>
+/// The offline table's keys: Space or Enter throws the dice on turn, 1–4 moves the highlighted pawn
+/// with that number, Esc closes the result or goes back to the menu.
+/// </summary>
+public sealed class OfflineKeyboard : Behaviour
+{
+    public OfflineModeManager? Manager { get; set; }
+
+    protected override void OnFrame()
+    {
+        if (Manager == null) return;
+        var input = App.Input;
+        if (input.WasPressed(Key.Escape))
+        {
+            Manager.CloseBtnMainCanvas();
+            return;
+        }
+        if (Manager.mainPanel is { ActiveSelf: true } || Manager.winPanel is { ActiveSelf: true }) return;
+        var player = Manager.CurrentPlayer;
+        if (player == null) return;
+        if ((input.WasPressed(Key.Space) || input.WasPressed(Key.Enter)) && player.playerDice.IsArmed)
+        {
+            player.playerDice.button?.Tap();
+            return;
+        }
+        Key[] numbers = [Key.D1, Key.D2, Key.D3, Key.D4];
+        for (var i = 0; i < numbers.Length; i++)
+        {
+            if (!input.WasPressed(numbers[i]) || i >= player.playerPawns.Count) continue;
+            if (player.playerPawns[i].GetComponent<LudoPawnController>() is { IsHighlighted: true } pawn) pawn.button?.Tap();
+        }
+    }
+}

@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Dicemoor.Scenes.Offline;
+
+/// <summary>Where the offline table's pieces sit on the canvas.</summary>
+internal static class OfflineLayout
+{
+    public const float BoardTop = 420f;
+    public const float BoardSize = 960f;
+    public static readonly Vector2 BoardCentre = new(540f, BoardTop + BoardSize / 2f);
+
+    /// <summary>Player panels by colour (yellow, green, red, blue), each next to its yard's corner.</summary>
+    public static Vector2 PanelCentre(int colour) => colour switch
+    {
+        0 => new Vector2(270f, 1530f),
+        1 => new Vector2(270f, 290f),
+        2 => new Vector2(810f, 290f),
+        _ => new Vector2(810f, 1530f),
+    };
+
+    public static readonly Vector2 PanelSize = new(460f, 190f);
+
+    /// <summary>Panels on the left keep the avatar at the outside and the dice toward the middle.</summary>
+    public static bool IsLeft(int colour) => colour is 0 or 1;
+}
