@@ -3,6 +3,7 @@ using Dicemoor.Bench;
 var benchmarks = new Dictionary<string, Func<string[], int>>
 {
     ["engine"] = EngineFrames.Run,
+    ["offline"] = OfflineMatches.Run,
 };
 
 var name = args.Length > 0 ? args[0] : "engine";

@@ -14,11 +14,12 @@ internal static class CommandLine
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 960 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs and the embedded server's data." };
         var font = new Option<string?>("--font") { Description = "A TrueType font file to use instead of the system font." };
+        var demo = new Option<bool>("--demo") { Description = "Open the offline table and let it play a four-player match by itself." };
         var server = new Option<string?>("--server") { Description = "Base address of the game's server (default: an embedded server)." };
 
         var root = new RootCommand("Dicemoor — Ludo for two to four players.")
         {
-            screenshot, frames, scene, width, height, dataDir, font, server,
+            screenshot, frames, scene, width, height, dataDir, font, server, demo,
         };
         root.Subcommands.Add(SelfPlay.SelfPlayCommand.Build());
         root.SetAction(result => GameLauncher.Run(new LaunchOptions
@@ -31,6 +32,7 @@ internal static class CommandLine
             DataDirectory = result.GetValue(dataDir),
             FontPath = result.GetValue(font),
             Server = result.GetValue(server),
+            Demo = result.GetValue(demo),
         }));
         return root;
     }

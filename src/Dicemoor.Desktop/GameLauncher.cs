@@ -49,7 +49,8 @@ internal static class GameLauncher
             platform.ToServices(new FileSecureCredentialStore(data)).Install(host.App);
             host.App.Singletons.TryClaim(socialPrompt);
 
-            var scene = options.Scene ?? SceneCatalog.LoginSplash;
+            var scene = options.Demo ? SceneCatalog.OfflineMode : options.Scene ?? SceneCatalog.LoginSplash;
+            if (options.Demo) DemoMode.Attach(host.App);
             var code = host.Run(app =>
             {
                 SceneCatalog.RegisterAll(app);

@@ -10,4 +10,5 @@ internal sealed record LaunchOptions
     public string? DataDirectory { get; init; }
     public string? FontPath { get; init; }
     public string? Server { get; init; }
+    public bool Demo { get; init; }
 }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Dicemoor.Core;
+using Dicemoor.SelfPlay;
 
 namespace Dicemoor.Desktop.SelfPlay;
 

@@ -172,6 +172,7 @@ public static class LudoBoardBuilder
         var rolling = dice.CreateChild("Rolling");
         rolling.Rect.Stretch();
         rolling.AddComponent<Image>(i => i.Picture = pictures.DiceRolling);
+        rolling.AddComponent<DiceTumble>(t => t.Faces = pictures.DiceFaces);
         var animator = rolling.AddComponent<Animator>();
         animator.AddState(new AnimationState(GameDiceController.RollAnimation,
         [

@@ -6,9 +6,17 @@ namespace Dicemoor.Scenes;
 public static class SceneCatalog
 {
     public const string LoginSplash = "LoginSplash";
+    public const string MenuScene = "MenuScene";
+    public const string OfflineMode = Offline.OfflineModeScene.Name;
 
     public static void RegisterAll(App app)
     {
-        app.Scenes.Register(LoginSplash, SplashScene.Build);
+        app.Scenes.Register(LoginSplash, global::Dicemoor.Scenes.LoginSplash.LoginSplashScene.Build);
+        app.Scenes.Register(MenuScene, Menu.MenuSceneBuilder.Build);
+        app.Scenes.Register(OfflineMode, Offline.OfflineModeScene.Build);
+        app.Scenes.Register(Art.ArtGalleryScene.SceneNames[0], Art.ArtGalleryScene.Build);
+        app.Scenes.Register(Art.ArtGalleryScene.SceneNames[1], root => Art.ArtGalleryScene.BuildPage(root, 1));
+        app.Scenes.Register(Art.ArtGalleryScene.SceneNames[2], root => Art.ArtGalleryScene.BuildPage(root, 2));
+        app.Scenes.Register(Art.ArtGalleryScene.SceneNames[3], root => Art.ArtGalleryScene.BuildPage(root, 3));
     }
 }

@@ -68,7 +68,10 @@ public sealed class WindowHost : IDisposable
     public int Run(Action<App> start)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // Screenshot runs step a fixed time per frame, so they draw as fast as the machine can.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (_options.ScreenshotPath == null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -77,7 +80,7 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(_options.ScreenshotPath == null ? 60 : 0);
         _audio.Open();
         if (!_audio.Ready) App.Log.Info("No audio device; sounds are off.");
         _fonts = new FontSet(_options.FontPath, App.Log);

@@ -18,7 +18,7 @@ internal static class OfflineLayout
         _ => new Vector2(810f, 1530f),
     };
 
-    public static readonly Vector2 PanelSize = new(460f, 190f);
+    public static readonly Vector2 PanelSize = new(500f, 190f);
 
     /// <summary>Panels on the left keep the avatar at the outside and the dice toward the middle.</summary>
     public static bool IsLeft(int colour) => colour is 0 or 1;

@@ -38,6 +38,7 @@ public static class OfflineModeScene
             (panels[colour], names[colour], dice[colour]) = PlayerPanel(players, colour, sounds);
 
         TopBar(root, out var back);
+        var hint = Widgets.Widgets.Label(root, "TurnHint", "", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1000, 70), 40, Palette.SecondaryText);
         var setup = SetupPanel(root, out var modeButtons, out var countButtons, out var fields, out var play, out var close);
         var results = ResultWindow(root, out var again, out var toMenu);
 
@@ -59,6 +60,7 @@ public static class OfflineModeScene
             m.ludoGameController = board.Controller;
         });
         root.AddComponent<OfflineKeyboard>(k => k.Manager = manager);
+        hint.Owner.AddComponent<TurnHint>(h => h.Manager = manager);
 
         // The pawns start hidden so they start only when the game begins, with the chosen mode.
         foreach (var colourPawns in board.Pawns)
@@ -108,7 +110,7 @@ public static class OfflineModeScene
         avatar.AddComponent<Image>(i => i.Picture = AvatarArt.Avatar(colour * 3));
 
         var name = panel.CreateChild("Name");
-        name.Rect.Place(new Vector2(left ? 0f : 1f, 0.5f), new Vector2(left ? 270 : -270, 0), new Vector2(170, 70));
+        name.Rect.Place(new Vector2(left ? 0f : 1f, 0.5f), new Vector2(left ? 275 : -275, 0), new Vector2(190, 70));
         var label = name.AddComponent<TextLabel>(t =>
         {
             t.FontSize = 38;
@@ -133,7 +135,7 @@ public static class OfflineModeScene
         });
 
         var diceParts = LudoBoardBuilder.BuildDiceSkeleton(panel, $"Dice_{colourName}", Vector2.Zero, BoardDress.Pictures, BoardDress.Sounds(sounds));
-        diceParts.Dice.Rect.Place(new Vector2(left ? 1f : 0f, 0.5f), new Vector2(left ? 90 : -90, 0),
+        diceParts.Dice.Rect.Place(new Vector2(left ? 1f : 0f, 0.5f), new Vector2(left ? -85 : 85, 0),
             new Vector2(LudoBoardBuilder.DiceSize, LudoBoardBuilder.DiceSize));
         var dice = diceParts.Dice.AddComponent<GameDiceControllerOffline>(d =>
         {
@@ -147,7 +149,7 @@ public static class OfflineModeScene
         return (panel, label, dice);
     }
 
-    private static Picture SeatPanel(int colour) => new VectorPicture($"seat-panel-{BoardGeometry.ColourNames[colour]}", new Vector2(460, 190), (c, r, ctx) =>
+    private static Picture SeatPanel(int colour) => new VectorPicture($"seat-panel-{BoardGeometry.ColourNames[colour]}", new Vector2(500, 190), (c, r, ctx) =>
     {
         var tint = Palette.Seat(colour);
         c.SoftShadow(r, 40, new Vector2(0, 8), 20, Color.Black.WithAlpha(0.3f).Multiply(ctx.Tint));

@@ -1,12 +1,12 @@
 using System.Text.Json;
 
-namespace Dicemoor.Desktop.SelfPlay;
+namespace Dicemoor.SelfPlay;
 
 /// <summary>
 /// The self-play event stream: one JSON object a line, fields in a fixed order,
 /// and the running totals for the summary.
 /// </summary>
-internal sealed class SelfPlayLog : IDisposable
+public sealed class SelfPlayLog : IDisposable
 {
     private readonly Stream _stream;
     private readonly Utf8JsonWriter _json;

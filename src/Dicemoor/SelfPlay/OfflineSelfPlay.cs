@@ -4,13 +4,13 @@ using Dicemoor.Board.Offline;
 using Dicemoor.Engine.Hosts.Headless;
 using Dicemoor.Scenes;
 
-namespace Dicemoor.Desktop.SelfPlay;
+namespace Dicemoor.SelfPlay;
 
 /// <summary>
 /// Plays offline matches headless through the real offline table, pawns and dice on the manual clock,
 /// and logs every event. The same seed gives the same games.
 /// </summary>
-internal static class OfflineSelfPlay
+public static class OfflineSelfPlay
 {
     /// <summary>Game seconds a frame; coarse steps keep self-play fast without changing any outcome.</summary>
     private const float Step = 0.05f;

@@ -1,0 +1,296 @@
+using System.Numerics;
+using Dicemoor.Account;
+using Dicemoor.Art;
+using Dicemoor.Core;
+using Dicemoor.Engine.Components;
+using Dicemoor.Engine.Drawing;
+using Dicemoor.Engine.Objects;
+using Dicemoor.Scenes.Widgets;
+using Dicemoor.Services;
+using W = Dicemoor.Scenes.Widgets.Widgets;
+
+namespace Dicemoor.Scenes.Menu;
+
+/// <summary>The menu's windows and dialogs: settings, profile, nickname, rating, table choice and the feature windows.</summary>
+internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
+{
+    private static readonly Vector2 Top = new(0.5f, 0f);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    private DialogParts? _settings, _profile, _shop, _wheel, _hourly, _friends;
+
+    public void BuildAll()
+    {
+        BuildTables();
+        BuildGameConfiguration();
+        BuildMatchPlayers();
+        _shop = BuildShop();
+        _wheel = Feature("WheelWindow", "Fortune Wheel", ScreenPictures.Wheel, "Spin the wheel for free coins every few hours.");
+        _hourly = BuildHourly();
+        _friends = Feature("FriendsWindow", "Friends", ScreenPictures.Friends, "Your friends appear here once you link Facebook.");
+        menu.fbFriendsMenu = _friends.Root;
+        _settings = BuildSettings();
+        _profile = BuildProfile();
+        BuildChangeName();
+        BuildRate();
+        BuildNotEnoughCoins();
+    }
+
+    public void OpenSettings() => Open(_settings);
+    public void OpenProfile() => Open(_profile);
+    public void OpenShop() => Open(_shop);
+    public void OpenWheel() => Open(_wheel);
+    public void OpenHourly() => Open(_hourly);
+    public void OpenFriends() => menu.showFacebookFriends();
+
+    private static void Open(DialogParts? dialog)
+    {
+        if (dialog == null) return;
+        dialog.Root.SetAsLastSibling();
+        dialog.Root.SetActive(true);
+    }
+
+    private void BuildTables()
+    {
+        var tables = root.CreateChild("TablesCanvas");
+        tables.Rect.Stretch();
+        tables.AddComponent<Image>(i => { i.Picture = WidgetArt.Background; i.BlocksTaps = true; });
+        W.Label(tables, "Heading", "Choose a table", Top, new Vector2(0, 260), new Vector2(900, 110), 80f, Palette.Gold, bold: true).Outline = Palette.Ink;
+        var offline = W.Panel(tables, "OfflineTable", Top, new Vector2(0, 700), new Vector2(860, 480), dark: true);
+        W.Label(offline, "Title", "Pass and Play", Top, new Vector2(0, 80), new Vector2(760, 70), 56f, bold: true);
+        W.Label(offline, "Text", "Two to four players take turns on this computer.", Top, new Vector2(0, 190), new Vector2(760, 100), 36f, Palette.Line).Wrap = true;
+        W.TextButton(offline, "OfflineTableButton", "Start", Top, new Vector2(0, 360), new Vector2(600, 140)).OnTap.AddListener(menu.OfflineMode);
+
+        var online = W.Panel(tables, "TheMillButton", Top, new Vector2(0, 1260), new Vector2(860, 420), dark: true);
+        W.Label(online, "Title", "Quick Online Game", Top, new Vector2(0, 80), new Vector2(760, 70), 56f, bold: true);
+        W.TextButton(online, "QuickGameButton", "Play", Top, new Vector2(0, 290), new Vector2(600, 140), ButtonStyle.Secondary).OnTap.AddListener(menu.startQuickGame);
+        menu.TheMillButton = online;
+
+        W.TextButton(tables, "BackButton", "Back", Top, new Vector2(0, 1740), new Vector2(420, 120), ButtonStyle.Light).OnTap.AddListener(menu.backToMenuFromTableSelect);
+        var animator = tables.AddComponent<Animator>();
+        WindowTransitionController.AddDefaultStates(animator);
+        tables.AddComponent<WindowTransitionController>();
+        tables.SetActive(false);
+        menu.tablesCanvas = tables;
+    }
+
+    private void BuildGameConfiguration()
+    {
+        var d = W.Dialog(root, "GameConfigurationScreen", "Play Online", new Vector2(900, 760));
+        var coin = d.Body.CreateChild("Coin");
+        coin.Rect.Place(Top, new Vector2(0, 90), new Vector2(130, 130));
+        coin.AddComponent<Image>(i => i.Picture = ScreenPictures.Coin);
+        W.Label(d.Body, "Text", "Online tables with stakes open soon. Try a game offline meanwhile!", Top, new Vector2(0, 270), new Vector2(780, 130), 38f, WidgetArt.Ink).Wrap = true;
+        W.TextButton(d.Body, "OkButton", "OK", Top, new Vector2(0, 450), new Vector2(400, 130)).OnTap.AddListener(d.Motion.Close);
+        menu.GameConfigurationScreen = d.Root;
+        menu.GameConfigurationTitle = d.Title;
+    }
+
+    private void BuildMatchPlayers()
+    {
+        var d = W.Dialog(root, "MatchPlayersCanvas", "Finding players", new Vector2(900, 900));
+        var avatar = d.Body.CreateChild("MyAvatar");
+        avatar.Rect.Place(Top, new Vector2(0, 200), new Vector2(260, 260));
+        var image = avatar.AddComponent<Image>(i => i.Picture = AvatarArt.Avatar(0));
+        W.Label(d.Body, "Text", "Looking for opponents…", Top, new Vector2(0, 420), new Vector2(780, 70), 40f, WidgetArt.Ink);
+        var back = W.TextButton(d.Body, "BackButton", "Cancel", Top, new Vector2(0, 600), new Vector2(420, 130), ButtonStyle.Danger);
+        back.OnTap.AddListener(d.Motion.Close);
+        d.Root.AddComponent<SetMyData>(s => { s.avatar = image; s.backButton = back.Owner; });
+        menu.matchPlayer = d.Root;
+        menu.MatchPlayersCanvas = d.Root;
+        menu.backButtonMatchPlayers = back.Owner;
+    }
+
+    private DialogParts BuildShop()
+    {
+        var d = W.Dialog(root, "ShopWindow", "Shop", new Vector2(940, 1300));
+        var balance = d.Body.CreateChild("Balance");
+        balance.Rect.Place(Top, new Vector2(0, 50), new Vector2(500, 90));
+        balance.AddComponent<Image>(i => i.Picture = ScreenPictures.CoinPill);
+        var coin = balance.CreateChild("Coin");
+        coin.Rect.Place(new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(70, 70));
+        coin.AddComponent<Image>(i => i.Picture = ScreenPictures.Coin);
+        var coins = W.Label(balance, "CoinsTextShop", "0", Centre, new Vector2(20, 0), new Vector2(320, 64), 44f, Palette.Gold, bold: true);
+        coins.Owner.AddComponent<UpdateCoinsFrameValue>(u => u.text = coins);
+        menu.coinsTextShop = coins;
+
+        var tab = d.Body.CreateChild("CoinsTab");
+        tab.Rect.Stretch(0, 140, 0, 0);
+        tab.AddComponent<CoinPackList>(l => l.parent = tab);
+        menu.coinsTab = tab;
+        return d;
+    }
+
+    private DialogParts BuildHourly()
+    {
+        var d = Feature("HourlyRewardWindow", "Hourly Reward", ScreenPictures.Hourly, "Come back every hour to collect free coins.");
+        var video = W.Label(d.Body, "VideoRewardText", "", Top, new Vector2(0, 560), new Vector2(400, 60), 44f, Palette.GoldEdge, bold: true);
+        var text = W.Label(d.Body, "RewardDialogText", "", Top, new Vector2(0, 630), new Vector2(700, 50), 32f, WidgetArt.Secondary);
+        menu.videoRewardText = video;
+        menu.rewardDialogText = text;
+        return d;
+    }
+
+    /// <summary>A window of a feature that opens with a later update: its icon, a line about it and "OK".</summary>
+    private DialogParts Feature(string name, string title, Engine.Drawing.Picture icon, string text)
+    {
+        var d = W.Dialog(root, name, title, new Vector2(900, 960));
+        var picture = d.Body.CreateChild("Icon");
+        picture.Rect.Place(Top, new Vector2(0, 130), new Vector2(220, 220));
+        picture.AddComponent<Image>(i => i.Picture = icon);
+        W.Label(d.Body, "Text", text, Top, new Vector2(0, 360), new Vector2(780, 130), 38f, WidgetArt.Ink).Wrap = true;
+        W.TextButton(d.Body, "OkButton", "OK", Top, new Vector2(0, 700), new Vector2(400, 130)).OnTap.AddListener(d.Motion.Close);
+        return d;
+    }
+
+    private DialogParts BuildSettings()
+    {
+        var d = W.Dialog(root, "SettingsWindow", "Settings", new Vector2(940, 1380));
+        string[] labels = ["Sounds", "Vibrations", "Notifications", "Friend requests", "Private room invitations"];
+        string[] names = ["Sounds", "Vibrations", "Notifications", "FriendsRequests", "PrivateRoomRequests"];
+        var toggles = new Toggle[labels.Length];
+        for (var i = 0; i < labels.Length; i++)
+        {
+            var y = 50 + i * 125f;
+            W.Label(d.Body, names[i] + "Label", labels[i], new Vector2(0f, 0f), new Vector2(300, y + 40), new Vector2(560, 70), 40f, WidgetArt.Ink, align: TextAlign.Left);
+            toggles[i] = Switch(d.Body, names[i] + "Toggle", new Vector2(760, y + 40));
+        }
+        d.Root.AddComponent<SettingsWindowController>(s =>
+        {
+            s.Sounds = toggles[0];
+            s.Vibrations = toggles[1];
+            s.Notifications = toggles[2];
+            s.FriendsRequests = toggles[3];
+            s.PrivateRoomRequests = toggles[4];
+        });
+        var y0 = 760f;
+        SmallButton(d.Body, "ChangeNameButton", "Change nickname", new Vector2(-215, y0), ButtonStyle.Secondary, menu.showChangeDialog);
+        SmallButton(d.Body, "RateButton", "Rate us", new Vector2(215, y0), ButtonStyle.Gold, menu.RateApp);
+        SmallButton(d.Body, "PrivacyButton", "Privacy policy", new Vector2(-215, y0 + 150), ButtonStyle.Light, menu.PrivacyPolicy);
+        SmallButton(d.Body, "SignOutButton", "Sign out", new Vector2(215, y0 + 150), ButtonStyle.Danger, menu.switchUser);
+        SmallButton(d.Body, "QuitButton", "Quit game", new Vector2(0, y0 + 300), ButtonStyle.Light, menu.QuitApp);
+        return d;
+    }
+
+    private static void SmallButton(ScreenObject parent, string name, string text, Vector2 position, ButtonStyle style, Action action) =>
+        W.TextButton(parent, name, text, Top, position, new Vector2(400, 120), style, 38f).OnTap.AddListener(action);
+
+    /// <summary>An on/off switch, on unless the settings say otherwise.</summary>
+    private static Toggle Switch(ScreenObject parent, string name, Vector2 position)
+    {
+        var o = parent.CreateChild(name);
+        o.Rect.Place(new Vector2(0f, 0f), position, new Vector2(150, 80));
+        var on = o.CreateChild("On");
+        on.Rect.Stretch();
+        on.AddComponent<Image>(i => i.Picture = ScreenPictures.SwitchOn);
+        var off = o.CreateChild("Off");
+        off.Rect.Stretch();
+        off.AddComponent<Image>(i => i.Picture = ScreenPictures.SwitchOff);
+        var toggle = o.AddComponent<Toggle>(t => { t.Graphic = on; t.OffGraphic = off; });
+        toggle.SetWithoutNotify(true);
+        return toggle;
+    }
+
+    private DialogParts BuildProfile()
+    {
+        var d = W.Dialog(root, "ProfileWindow", "Profile", new Vector2(960, 1560));
+        var name = W.InputBox(d.Body, "NameInput", "Your name", Top, new Vector2(0, 60), new Vector2(820, 110), maxLength: 20);
+        var grid = d.Body.CreateChild("Grid");
+        grid.Rect.Place(Top, new Vector2(0, 160), new Vector2(860, 900), new Vector2(0.5f, 0f));
+        var editor = d.Root.AddComponent<EditProfileController>(e =>
+        {
+            e.changeName = name;
+            e.gridView = grid;
+            e.buttonPrefab = AvatarButton;
+            e.PlayerNameMain = menu.playerName;
+            e.PlayerAvatarMain = menu.playerAvatar;
+            e.close = d.Motion.Close;
+        });
+        W.TextButton(d.Body, "SaveButton", "Save", Top, new Vector2(0, 1250), new Vector2(500, 130)).OnTap.AddListener(editor.Save);
+        return d;
+    }
+
+    /// <summary>One avatar choice: a white (or green, when chosen) frame around the picture.</summary>
+    private static ScreenObject AvatarButton(ScreenObject grid)
+    {
+        var o = grid.CreateChild("Avatar");
+        o.Rect.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(170, 170));
+        var frame = o.AddComponent<Image>(i => i.Picture = ScreenPictures.AvatarRing);
+        var inner = o.CreateChild("Picture");
+        inner.Rect.Stretch(12, 12, 12, 12);
+        var picture = inner.AddComponent<Image>();
+        o.AddComponent<ProfilePictureController>(p => { p.picture = picture; p.frame = frame; });
+        o.AddComponent<Button>();
+        return o;
+    }
+
+    private void BuildChangeName()
+    {
+        var d = W.Dialog(root, "ChangeNameDialog", "Nickname", new Vector2(880, 700));
+        var input = W.InputBox(d.Body, "NewName", "New nickname", Top, new Vector2(0, 80), new Vector2(780, 110), maxLength: 20);
+        var tooShort = W.Label(d.Body, "TooShortText", "The nickname is too short", Top, new Vector2(0, 190), new Vector2(780, 56), 32f, Engine.Drawing.Color.FromHex("#E5484D"), bold: true).Owner;
+        tooShort.SetActive(false);
+        W.TextButton(d.Body, "ChangeButton", "Change", Top, new Vector2(0, 360), new Vector2(500, 130)).OnTap.AddListener(menu.changeUserName);
+        menu.changeDialog = d.Root;
+        menu.inputNewName = input;
+        menu.tooShortText = tooShort;
+    }
+
+    private void BuildRate()
+    {
+        var d = W.Dialog(root, "RateWindow", "Enjoying Dicemoor?", new Vector2(900, 800));
+        var star = d.Body.CreateChild("Star");
+        star.Rect.Place(Top, new Vector2(0, 100), new Vector2(160, 160));
+        star.AddComponent<Image>(i => i.Picture = ScreenPictures.Star);
+        W.Label(d.Body, "Text", "Tell others what you think: rate us in the store!", Top, new Vector2(0, 280), new Vector2(780, 110), 38f, WidgetArt.Ink).Wrap = true;
+        W.TextButton(d.Body, "RateNowButton", "Rate now", Top, new Vector2(-200, 480), new Vector2(360, 130), ButtonStyle.Gold).OnTap.AddListener(() =>
+        {
+            menu.RateApp();
+            d.Motion.Close();
+        });
+        W.TextButton(d.Body, "LaterButton", "Later", Top, new Vector2(200, 480), new Vector2(360, 130), ButtonStyle.Light).OnTap.AddListener(d.Motion.Close);
+        menu.rateWindow = d.Root;
+    }
+
+    private void BuildNotEnoughCoins()
+    {
+        var d = W.Dialog(root, "NotEnoughCoinsDialog", "Not enough coins", new Vector2(880, 700));
+        W.Label(d.Body, "Text", "You need more coins for this table. Get some in the shop!", Top, new Vector2(0, 120), new Vector2(780, 130), 38f, WidgetArt.Ink).Wrap = true;
+        W.TextButton(d.Body, "ShopButton", "Shop", Top, new Vector2(0, 360), new Vector2(420, 130), ButtonStyle.Gold).OnTap.AddListener(() =>
+        {
+            d.Motion.Close();
+            OpenShop();
+        });
+        menu.dialog = d.Root;
+    }
+}
+
+/// <summary>Lists the coin packs of the configuration when the shop opens; buying comes with the purchase store.</summary>
+internal sealed class CoinPackList : Behaviour
+{
+    public ScreenObject? parent;
+
+    protected override void OnStarted()
+    {
+        if (parent == null) return;
+        var packs = ApiFromVelmora.instance?.iap_root.in_app_purchase ?? [];
+        if (packs.Count == 0)
+        {
+            W.Label(parent, "NoPacks", "No coin packs for sale right now.", Top, new Vector2(0, 120), new Vector2(780, 60), 36f, WidgetArt.Secondary);
+            return;
+        }
+        for (var i = 0; i < packs.Count; i++)
+        {
+            var pack = packs[i];
+            var row = W.Panel(parent, "Pack" + i, Top, new Vector2(0, 90 + i * 190), new Vector2(820, 160));
+            var coin = row.CreateChild("Coin");
+            coin.Rect.Place(new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(90, 90));
+            coin.AddComponent<Image>(img => img.Picture = ScreenPictures.Coin);
+            W.Label(row, "Title", pack.title, new Vector2(0f, 0.5f), new Vector2(330, -22), new Vector2(360, 56), 40f, WidgetArt.Ink, bold: true, align: TextAlign.Left);
+            W.Label(row, "Amount", CoinTexts.Grouped(pack.val) + " coins", new Vector2(0f, 0.5f), new Vector2(330, 30), new Vector2(360, 44), 30f, WidgetArt.Secondary, align: TextAlign.Left);
+            W.TextButton(row, "BuyButton", pack.price, new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(220, 110), ButtonStyle.Primary, 38f);
+        }
+    }
+
+    private static readonly Vector2 Top = new(0.5f, 0f);
+}

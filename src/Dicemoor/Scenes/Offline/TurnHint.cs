@@ -1,0 +1,27 @@
+using Dicemoor.Board;
+using Dicemoor.Board.Offline;
+using Dicemoor.Engine.Components;
+using Dicemoor.Engine.Objects;
+
+namespace Dicemoor.Scenes.Offline;
+
+/// <summary>Tells whose turn it is and what to do, so the players passing the machine around need no guessing.</summary>
+public sealed class TurnHint : Behaviour
+{
+    public OfflineModeManager? Manager { get; set; }
+
+    protected override void OnFrame()
+    {
+        if (GetComponent<TextLabel>() is not { } label || Manager == null) return;
+        label.Text = Describe(Manager);
+    }
+
+    private static string Describe(OfflineModeManager manager)
+    {
+        if (manager.CurrentPlayer is not { } player || manager.winPanel is { ActiveSelf: true }) return "";
+        var name = player.playerName.Length > 0 ? player.playerName : "Next player";
+        if (player.playerDice.IsArmed) return $"{name}: throw the dice (Space)";
+        var offered = player.playerPawns.Count(p => p.GetComponent<LudoPawnController>() is { IsHighlighted: true });
+        return offered > 1 ? $"{name}: choose a pawn (1–4)" : "";
+    }
+}
