@@ -98,20 +98,14 @@ public sealed class GameDiceController : Behaviour
     /// <summary>Starts the roll animation; its end shows the face.</summary>
     public void RollDiceStart(int steps)
     {
-        GetComponent<SoundPlayer>()?.Play();
         this.steps = steps;
-        diceValueObject?.SetActive(false);
-        if (diceAnim == null) return;
-        diceAnim.SetActive(true);
-        diceAnim.GetComponent<Animator>()?.Play(RollAnimation);
+        DiceLook.StartRoll(this, diceValueObject, diceAnim);
     }
 
     /// <summary>The end of the roll: shows the face and hands the value on.</summary>
     public void SetDiceValue()
     {
-        if (diceValueObject?.GetComponent<Image>() is { } face && steps is >= 1 and <= 6) face.Picture = diceValueSprites[steps - 1];
-        diceValueObject?.SetActive(true);
-        diceAnim?.SetActive(false);
+        DiceLook.ShowFace(steps, diceValueSprites, diceValueObject, diceAnim);
         controller?.gUIController?.restartTimer(false);
         if (isMyDice) controller?.HighlightPawnsToMove(player, steps, isAutomaticMode);
         else if (GameManager.Instance.currentPlayer is { isBot: true }) controller?.HighlightPawnsToMove(player, steps, false);

@@ -41,20 +41,14 @@ public sealed class GameDiceControllerOffline : Behaviour
 
     public void RollDiceStart(int steps)
     {
-        GetComponent<SoundPlayer>()?.Play();
         this.steps = steps;
-        diceValueObject?.SetActive(false);
-        if (diceAnim == null) return;
-        diceAnim.SetActive(true);
-        diceAnim.GetComponent<Animator>()?.Play(GameDiceController.RollAnimation);
+        DiceLook.StartRoll(this, diceValueObject, diceAnim);
     }
 
     /// <summary>The end of the roll: shows the face and lets the manager offer the pawns.</summary>
     public void SetDiceValue()
     {
-        if (diceValueObject?.GetComponent<Image>() is { } face && steps is >= 1 and <= 6) face.Picture = diceValueSprites[steps - 1];
-        diceValueObject?.SetActive(true);
-        diceAnim?.SetActive(false);
+        DiceLook.ShowFace(steps, diceValueSprites, diceValueObject, diceAnim);
         ValueShown?.Invoke(this, steps);
         OfflineModeManager.I?.HighlightPawnsToMove(player, steps);
     }
