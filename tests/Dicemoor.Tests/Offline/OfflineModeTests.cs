@@ -203,3 +203,28 @@ public class OfflineModeTests
         Assert.Equal(vibrates, f.Host.Device.Vibrations > before);
     }
 }
+
+public class OfflineKeyboardTests
+{
+    [Fact]
+    public void Space_throws_the_dice_on_turn_and_a_number_moves_the_offered_pawn_with_that_index()
+    {
+        using var f = new OfflineFixture();
+        f.Start(MyGameMode.Classic, 2);
+        f.GiveTurnTo(Yellow);
+        f.Place(Yellow, 0, 5);
+        f.Place(Yellow, 1, 12);
+        f.Host.App.CreateObject("Debug").AddComponent<DebugManager>(d => { d.isDebugMode = true; d.PlayerDice = 3; });
+
+        f.Host.PressKey(Dicemoor.Engine.Input.Key.D2); // nothing is offered yet
+        Assert.Equal(12, f.Pawn(Yellow, 1).currentPosition);
+        f.Host.PressKey(Dicemoor.Engine.Input.Key.Space);
+        Assert.True(f.Host.RunUntil(() => f.Highlighted(Yellow) == 2, 3f));
+        f.Host.PressKey(Dicemoor.Engine.Input.Key.D2);
+        f.Host.Advance(1.5f);
+
+        Assert.Equal(15, f.Pawn(Yellow, 1).currentPosition);
+        Assert.Equal(5, f.Pawn(Yellow, 0).currentPosition);
+        Assert.Equal(Red, f.CurrentColour);
+    }
+}
