@@ -230,6 +230,7 @@ public static class LudoBoardBuilder
         highlight.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Cell * 1.3f);
         highlight.AddComponent<Image>(i => i.Picture = pictures.Highlight);
         highlight.AddComponent<HighlightFollowPawn>();
+        highlight.AddComponent<HighlightPulse>();
         highlight.SetActive(false);
 
         var top = pawn.CreateChild("PawnTop");

@@ -28,6 +28,7 @@ public class OfflineModeTests
         Assert.Equal("Player 2", f.Host.Text("Players/Player_red/Name"));
         Assert.Contains(f.CurrentColour, new[] { Yellow, Red });
         Assert.True(f.Manager.CurrentPlayer!.playerDice.IsArmed);
+        Assert.Contains("turn", f.Host.Audio.Played);
     }
 
     [Fact]
@@ -112,6 +113,7 @@ public class OfflineModeTests
         f.Host.Advance(1.5f);
 
         Assert.True(f.Host.IsVisible("WinPanel"));
+        Assert.Contains("win", f.Host.Audio.Played);
         var rows = f.Host.Get("WinPanel/Window/Positions").Children;
         Assert.Equal(["Player 2", "Player 1"], rows.Take(2).Select(r => r.Child("PlayerName").RequireComponent<TextLabel>().Text));
         Assert.False(rows[2].ActiveSelf);

@@ -48,6 +48,10 @@ public sealed class OfflineModeManager : Behaviour, IOfflineGame
     public GameDiceControllerOffline? blueDice;
     public LudoGameController? ludoGameController;
 
+    /// <summary>Played when a player's dice is armed, and when the results open.</summary>
+    public Engine.Audio.SoundClip? turnSound;
+    public Engine.Audio.SoundClip? winSound;
+
     // Run-time state.
     public MyGameMode gameMode = MyGameMode.Classic;
     public int TotalPlayer = 2;
@@ -235,6 +239,7 @@ public sealed class OfflineModeManager : Behaviour, IOfflineGame
         // The setting holds a non-zero value when vibration is switched off.
         if (App.Store.GetInt(StaticStrings.VibrationsKey) == 0) App.Device.Vibrate();
         if (CurrentPlayer is not { } current) return;
+        if (turnSound != null) App.Audio.Play(turnSound);
         current.playerDice.EnableDice();
         TurnArmed?.Invoke(current);
     }
@@ -330,6 +335,7 @@ public sealed class OfflineModeManager : Behaviour, IOfflineGame
     {
         if (winPanel == null) return;
         winPanel.SetActive(true);
+        if (winSound != null) App.Audio.Play(winSound);
         var rows = winPanel.FindPath("Window/Positions");
         if (rows != null)
         {

@@ -58,6 +58,8 @@ public static class OfflineModeScene
             m.redDice = dice[2];
             m.blueDice = dice[3];
             m.ludoGameController = board.Controller;
+            m.turnSound = sounds.Turn;
+            m.winSound = sounds.Win;
         });
         root.AddComponent<OfflineKeyboard>(k => k.Manager = manager);
         hint.Owner.AddComponent<TurnHint>(h => h.Manager = manager);
