@@ -126,3 +126,19 @@ public class LifecycleAndScenesTests
         Assert.NotSame(fromA, fromB);
     }
 }
+
+public class DestroyBeforeWakingTests
+{
+    [Fact]
+    public void An_object_destroyed_while_hidden_gets_no_calls_at_all()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var o = host.App.CreateObject("Hidden");
+        o.SetActive(false);
+        o.AddComponent<Recorder>(r => { r.Journal = journal; r.Tag = "h"; });
+        o.Destroy();
+        host.Step();
+        Assert.Empty(journal);
+    }
+}

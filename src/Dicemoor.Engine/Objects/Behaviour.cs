@@ -130,10 +130,11 @@ internal sealed class Lifecycle(App app)
         else if (b.IsLive) GoDark(b);
     }
 
-    public void Destroy(Behaviour b, bool wasActive)
+    public void Destroy(Behaviour b)
     {
         if (b.IsLive) GoDark(b);
-        if (b.WasCreated || wasActive) Guard(b, b.CallDestroyed);
+        // A behaviour that never woke (destroyed while hidden or mid-build) has nothing to tear down.
+        if (b.WasCreated) Guard(b, b.CallDestroyed);
         _all.Remove(b);
         _toStart.Remove(b);
     }

@@ -169,9 +169,8 @@ public sealed class ScreenObject
     {
         if (IsDestroyed) return;
         foreach (var child in _children.ToArray()) child.Destroy();
-        var wasActive = ActiveInHierarchy;
         foreach (var b in _components.OfType<Behaviour>().ToArray())
-            App.Lifecycle.Destroy(b, wasActive);
+            App.Lifecycle.Destroy(b);
         IsDestroyed = true;
         Parent?._children.Remove(this);
         App.Time.ForgetOwner(this);
