@@ -174,7 +174,7 @@ public sealed partial class LudoPawnController
                 var other = PawnOf(square.pawns[i]);
                 if (other.playerIndex == playerIndex)
                 {
-                    if (canMakeJoint && pawnInJoint == null) FormJoint(other);
+                    if (canMakeJoint && pawnInJoint == null && other.pawnInJoint == null) FormJoint(other);
                     continue;
                 }
                 var ofThatOwner = square.pawns.Count(p => PawnOf(p).playerIndex == other.playerIndex);

@@ -42,6 +42,7 @@ public static class OfflineSelfPlay
         var controller = manager.ludoGameController ?? throw new InvalidOperationException("The offline scene has no board game.");
 
         var throws = 0;
+        var lastThrowAt = 0.0;
         var ended = false;
         manager.MatchStarted += players =>
             log.Game(game, options.Mode.ToString(), players.Count, players.Select(p => BoardGeometry.ColourNames[manager.ColourOf(p)]));
@@ -51,6 +52,7 @@ public static class OfflineSelfPlay
                 dice.ValueShown += (d, value) =>
                 {
                     throws++;
+                    lastThrowAt = host.App.Time.Now;
                     log.Throw(game, d.player, value);
                 };
         controller.PawnMoveStarted += (pawn, from, to) => log.Move(game, pawn.playerIndex, pawn.index, from, to);
@@ -75,7 +77,13 @@ public static class OfflineSelfPlay
 
         try
         {
-            while (!ended && throws < SelfPlayOptions.MaxThrows) host.Step(Step);
+            while (!ended && throws < SelfPlayOptions.MaxThrows)
+            {
+                host.Step(Step);
+                // A table where nobody can throw any more would otherwise spin for ever.
+                if (host.App.Time.Now - lastThrowAt > SelfPlayOptions.StallSeconds)
+                    return $"stalled: no throw for {SelfPlayOptions.StallSeconds} s of game time after {throws} throws";
+            }
         }
         catch (Exception e)
         {
