@@ -10,10 +10,11 @@ public sealed class SetMyData : Behaviour
     public Image? avatar;
     public ScreenObject? backButton;
 
-    /// <summary>Shows the player's avatar; the seat panels are reset by the waiting screen itself.</summary>
+    /// <summary>Shows the player's avatar and resets the waiting screen's seats for a new match.</summary>
     public void MatchPlayer()
     {
         if (avatar != null && GameManager.Instance.avatarMy is { } picture) avatar.Picture = picture;
+        Owner.GetComponent<Online.ControlAvatars>()?.reset();
     }
 
     public void setBackButton(bool active) => backButton?.SetActive(active);

@@ -136,9 +136,15 @@ public sealed partial class PlayFabManager
         _rooms.JoinedLobby += OnJoinedLobby;
         _rooms.LeftLobby += OnLeftLobby;
         _rooms.Disconnected += OnRoomsDisconnected;
+        ConnectRoomSide(_rooms);
         isInMaster = _rooms.IsConnectedAndReady;
         isInLobby = _rooms.InLobby;
     }
+
+    /// <summary>The matchmaking's room callbacks.</summary>
+    partial void ConnectRoomSide(IRoomService rooms);
+
+    partial void DisconnectRoomSide(IRoomService rooms);
 
     private void DisconnectRoomEvents()
     {
@@ -147,6 +153,7 @@ public sealed partial class PlayFabManager
         _rooms.JoinedLobby -= OnJoinedLobby;
         _rooms.LeftLobby -= OnLeftLobby;
         _rooms.Disconnected -= OnRoomsDisconnected;
+        DisconnectRoomSide(_rooms);
         _rooms = null;
     }
 

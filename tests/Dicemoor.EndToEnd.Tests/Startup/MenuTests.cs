@@ -158,7 +158,7 @@ public sealed class MenuTests
     }
 
     [Theory]
-    [InlineData("MenuCanvas/PlayOnlineButton", Core.MyGameType.TwoPlayer, "Play Online")]
+    [InlineData("MenuCanvas/PlayOnlineButton", Core.MyGameType.TwoPlayer, "Two Players")]
     [InlineData("MenuCanvas/FourPlayerMenuButton", Core.MyGameType.FourPlayer, "Four Players")]
     [InlineData("MenuCanvas/PrivateRoomButton", Core.MyGameType.Private, "Private Room")]
     public void A_play_button_sets_the_table_type_and_an_unknown_index_keeps_it(string button, Core.MyGameType type, string title)

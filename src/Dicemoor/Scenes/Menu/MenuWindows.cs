@@ -74,32 +74,9 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         menu.tablesCanvas = tables;
     }
 
-    private void BuildGameConfiguration()
-    {
-        var d = W.Dialog(root, "GameConfigurationScreen", "Play Online", new Vector2(900, 760));
-        var coin = d.Body.CreateChild("Coin");
-        coin.Rect.Place(Top, new Vector2(0, 90), new Vector2(130, 130));
-        coin.AddComponent<Image>(i => i.Picture = ScreenPictures.Coin);
-        W.Label(d.Body, "Text", "Online tables with stakes open soon. Try a game offline meanwhile!", Top, new Vector2(0, 270), new Vector2(780, 130), 38f, WidgetArt.Ink).Wrap = true;
-        W.TextButton(d.Body, "OkButton", "OK", Top, new Vector2(0, 450), new Vector2(400, 130)).OnTap.AddListener(d.Motion.Close);
-        menu.GameConfigurationScreen = d.Root;
-        menu.GameConfigurationTitle = d.Title;
-    }
+    private void BuildGameConfiguration() => MatchScreens.BuildTableChoice(root, menu);
 
-    private void BuildMatchPlayers()
-    {
-        var d = W.Dialog(root, "MatchPlayersCanvas", "Finding players", new Vector2(900, 900));
-        var avatar = d.Body.CreateChild("MyAvatar");
-        avatar.Rect.Place(Top, new Vector2(0, 200), new Vector2(260, 260));
-        var image = avatar.AddComponent<Image>(i => i.Picture = AvatarArt.Avatar(0));
-        W.Label(d.Body, "Text", "Looking for opponents…", Top, new Vector2(0, 420), new Vector2(780, 70), 40f, WidgetArt.Ink);
-        var back = W.TextButton(d.Body, "BackButton", "Cancel", Top, new Vector2(0, 600), new Vector2(420, 130), ButtonStyle.Danger);
-        back.OnTap.AddListener(d.Motion.Close);
-        d.Root.AddComponent<SetMyData>(s => { s.avatar = image; s.backButton = back.Owner; });
-        menu.matchPlayer = d.Root;
-        menu.MatchPlayersCanvas = d.Root;
-        menu.backButtonMatchPlayers = back.Owner;
-    }
+    private void BuildMatchPlayers() => MatchScreens.BuildWaitingScreen(root, menu);
 
     private DialogParts BuildShop()
     {

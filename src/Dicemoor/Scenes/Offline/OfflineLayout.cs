@@ -5,9 +5,9 @@ namespace Dicemoor.Scenes.Offline;
 /// <summary>Where the offline table's pieces sit on the canvas.</summary>
 internal static class OfflineLayout
 {
-    public const float BoardTop = 420f;
-    public const float BoardSize = 960f;
-    public static readonly Vector2 BoardCentre = new(540f, BoardTop + BoardSize / 2f);
+    public const float BoardTop = TableLayout.BoardTop;
+    public const float BoardSize = TableLayout.BoardSize;
+    public static readonly Vector2 BoardCentre = TableLayout.BoardCentre;
 
     /// <summary>Player panels by colour (yellow, green, red, blue), each next to its yard's corner.</summary>
     public static Vector2 PanelCentre(int colour) => colour switch

@@ -1,0 +1,330 @@
+using System.Numerics;
+using Dicemoor.Art;
+using Dicemoor.Board;
+using Dicemoor.Engine.Components;
+using Dicemoor.Engine.Drawing;
+using Dicemoor.Engine.Objects;
+using Dicemoor.Platform;
+using Dicemoor.Scenes.Widgets;
+using Dicemoor.Table;
+using W = Dicemoor.Scenes.Widgets.Widgets;
+
+namespace Dicemoor.Scenes.Game;
+
+/// <summary>
+/// "GameScene", the online game table: the top bar, the board, four seats with avatar, clock, name and
+/// dice, the automatic-play indicator, the tip panel, the result window and the player-info window, all
+/// wired to <see cref="GameGUIController"/>.
+/// </summary>
+public static class GameSceneBuilder
+{
+    public const string Name = "GameScene";
+
+    public static void Build(ScreenObject root)
+    {
+        var app = root.App;
+        var sounds = app.Singletons.GetOrCreate(SoundArt.Create);
+        var rooms = PlatformServices.Current?.Rooms;
+        W.Background(root);
+
+        var seatsLayer = root.CreateChild("Seats");
+        seatsLayer.Rect.Stretch();
+
+        var tableObject = root.CreateChild("GameGUIController");
+        tableObject.Rect.Stretch();
+        var gui = tableObject.AddComponent<GameGUIController>(g =>
+        {
+            g.rooms = rooms;
+            g.myTurnSource = sounds.Turn;
+            g.oppoTurnSource = sounds.Turn;
+            g.WinSound = sounds.Win;
+            g.pawnPictures = colour => (PawnArt.Pawn(colour), PawnArt.Joint(colour));
+        });
+
+        var table = root.CreateChild("Table");
+        table.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, TableLayout.BoardCentre.Y), new Vector2(TableLayout.BoardSize, TableLayout.BoardSize));
+        var board = LudoBoardBuilder.Build(table, new BoardSetup
+        {
+            GameGui = tableObject,
+            Rooms = rooms,
+            Pictures = BoardDress.Pictures,
+            Sounds = BoardDress.Sounds(sounds),
+        });
+        gui.ludoController = board.Controller;
+        gui.ludoBoard = board.Frame.Child("BoardPicture");
+
+        for (var seat = 0; seat < 4; seat++) BuildSeat(gui, seatsLayer, board, seat, sounds);
+
+        TopBar(root, gui);
+        gui.AutoTurnOn = AutoIndicator(root, gui);
+        TipParts(root, gui);
+        gui.GameFinishWindow = ResultWindow(root, gui);
+        gui.PlayerInfoWindow = PlayerInfoWindow(root);
+    }
+
+    private static void BuildSeat(GameGUIController gui, ScreenObject layer, LudoBoard board, int seat, SoundArt sounds)
+    {
+        var centre = GameTableLayout.AvatarCentre(seat);
+        var seatObject = layer.CreateChild($"Seat_{seat}");
+        seatObject.Rect.Place(Vector2.Zero, centre, new Vector2(GameTableLayout.RingSize, GameTableLayout.RingSize));
+
+        var frame = seatObject.CreateChild("MainObject");
+        frame.Rect.Stretch();
+        var avatar = frame.CreateChild("Avatar");
+        avatar.Rect.Place(W.Centre, Vector2.Zero, new Vector2(GameTableLayout.AvatarSize, GameTableLayout.AvatarSize));
+        avatar.AddComponent<Image>(i => i.Picture = AvatarArt.Empty);
+        var button = avatar.AddComponent<Button>(b => b.DimWhenDisabled = false);
+        var ring = frame.CreateChild("Frame");
+        ring.Rect.Place(W.Centre, Vector2.Zero, new Vector2(GameTableLayout.AvatarSize + 8, GameTableLayout.AvatarSize + 8));
+        ring.AddComponent<Image>(i => i.Picture = UiArt.AvatarFrame);
+
+        var clock = seatObject.CreateChild("Timer");
+        clock.Rect.Stretch();
+        clock.AddComponent<Image>(i => i.Picture = UiArt.ClockRing);
+        clock.AddComponent<UpdatePlayerTimer>(t =>
+        {
+            t.myTimer = seat == 0;
+            t.audioSources = [sounds.WarningTick];
+        });
+        clock.SetActive(false);
+
+        var name = W.Label(seatObject, "Name", "", W.Centre, GameTableLayout.NameOffset, new Vector2(300, 48), 32, bold: true);
+
+        var left = seatObject.CreateChild("LeftRoom");
+        left.Rect.Place(W.Centre, Vector2.Zero, new Vector2(90, 90));
+        left.AddComponent<Image>(i => i.Picture = IconArt.Leave);
+        left.SetActive(false);
+
+        var crown = seatObject.CreateChild("Crown");
+        crown.Rect.Place(W.Centre, new Vector2(0, -95), new Vector2(100, 80));
+        crown.AddComponent<Image>(i => i.Picture = UiArt.Crown);
+        crown.SetActive(false);
+
+        var position = seatObject.CreateChild("Position");
+        position.Rect.Place(W.Centre, new Vector2(62, 55), new Vector2(70, 70));
+        position.AddComponent<Image>(i => i.Picture = UiArt.PlaceBadge(1));
+        position.SetActive(false);
+
+        seatObject.AddComponent<PlayerAvatarController>(a =>
+        {
+            a.Name = name.Owner;
+            a.Avatar = avatar;
+            a.Timer = clock;
+            a.leftRoomObject = left;
+            a.MainObject = frame;
+            a.Crown = crown;
+            a.Position = position;
+            // Online places count from 1; entry 0 is never shown.
+            a.PositionSprites = [UiArt.PlaceBadge(1), .. UiArt.PlaceBadges];
+            a.PlayerLeftRoomAudio = sounds.Leave;
+        });
+
+        // The seat's pieces on the board: seat s plays the board's colour path s; only the pictures change colour.
+        var dice = board.Dice[seat];
+        var diceCentre = GameTableLayout.DiceCentre(seat) - TableLayout.BoardCentre;
+        var background = board.GameSpecific.CreateChild($"DiceBackground_{seat}");
+        background.Rect.Place(W.Centre, diceCentre, new Vector2(LudoBoardBuilder.DiceSize + 26, LudoBoardBuilder.DiceSize + 26));
+        background.SetSiblingIndex(dice.SiblingIndex);
+        dice.Rect.AnchoredPosition = diceCentre;
+        var diceBackground = background.AddComponent<Image>(i => i.Picture = DiceHolder);
+
+        var homeColumnEntry = board.HomeColumns[seat][0];
+        var homeLock = board.Frame.CreateChild($"HomeLock_{seat}");
+        homeLock.Rect.Place(W.Centre, homeColumnEntry.Rect.AnchoredPosition, homeColumnEntry.Rect.SizeDelta * 0.8f);
+        homeLock.AddComponent<Image>(i => i.Picture = IconArt.Lock);
+        homeLock.SetActive(false);
+        // Under the pawns, over the squares.
+        homeLock.SetSiblingIndex(board.Pawns[0][0].SiblingIndex);
+
+        var bubble = seatObject.CreateChild("ChatBubble");
+        bubble.Rect.Place(W.Centre, new Vector2(seat is 0 or 1 ? 170 : -170, -60), new Vector2(260, 120));
+        bubble.AddComponent<Image>(i => i.Picture = seat is 0 or 1 ? UiArt.ChatBubbleLeft : UiArt.ChatBubbleRight);
+        var bubbleText = W.Label(bubble, "Text", "", W.Centre, Vector2.Zero, new Vector2(240, 90), 28, WidgetArt.Ink).Owner;
+        var bubbleImage = bubble.CreateChild("Image");
+        bubbleImage.Rect.Place(W.Centre, Vector2.Zero, new Vector2(80, 80));
+        bubbleImage.AddComponent<Image>();
+        bubble.SetActive(false);
+
+        var pawns = board.Pawns[seat];
+        gui.Players[seat] = seatObject;
+        gui.PlayersTimers[seat] = clock;
+        gui.PlayersDices[seat] = dice;
+        gui.PlayersPawns[seat].objectsArray = [.. pawns];
+        gui.playersPawnsColors[seat].objectsArray = [.. pawns.Select(p => p.Child("PawnTop"))];
+        gui.playersPawnsMultiple[seat].objectsArray = [.. pawns.Select(p => p.Child("PawnTopMultiple"))];
+        gui.HomeLockObjects[seat] = homeLock;
+        gui.diceBackgrounds[seat] = diceBackground;
+        gui.PlayersAvatarsButton[seat] = seat == 0 ? null : button;
+        gui.PlayersChatBubbles[seat] = bubble;
+        gui.PlayersChatBubblesText[seat] = bubbleText;
+        gui.PlayersChatBubblesImage[seat] = bubbleImage;
+    }
+
+    private static readonly Picture DiceHolder = new VectorPicture("dice-holder", new Vector2(136, 136), (c, r, ctx) =>
+    {
+        c.SoftShadow(r.Inflate(-6), 28, new Vector2(0, 6), 12, Color.Black.WithAlpha(0.3f).Multiply(ctx.Tint.WithAlpha(1f)));
+        c.FillRoundedRect(r.Inflate(-4), 28, Color.White.Multiply(ctx.Tint));
+    });
+
+    private static void TopBar(ScreenObject root, GameGUIController gui)
+    {
+        var bar = root.CreateChild("TopBar");
+        bar.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(1080, 160));
+        var leave = W.IconButton(bar, "LeaveButton", IconArt.Leave, new Vector2(0f, 0.5f), new Vector2(90, 0), 110);
+        leave.OnTap.AddListener(() => gui.LeaveGame(false));
+
+        // The first box takes the second's place when there is no second prize, so the second sits in the middle.
+        (gui.firstPrizeObject, gui.firstPrizeText) = PrizeBox(bar, "FirstPrize", UiArt.PrizeFirst, new Vector2(-250, 0));
+        (gui.SecondPrizeObject, gui.secondPrizeText) = PrizeBox(bar, "SecondPrize", UiArt.PrizeSecond, Vector2.Zero);
+    }
+
+    private static (ScreenObject Box, ScreenObject Text) PrizeBox(ScreenObject bar, string name, Picture badge, Vector2 position)
+    {
+        var box = W.Panel(bar, name, W.Centre, position, new Vector2(230, 110), dark: true);
+        var icon = box.CreateChild("Badge");
+        icon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(76, 76));
+        icon.AddComponent<Image>(i => i.Picture = badge);
+        var coin = box.CreateChild("Coin");
+        coin.Rect.Place(new Vector2(0f, 0.5f), new Vector2(112, 0), new Vector2(40, 40));
+        coin.AddComponent<Image>(i => i.Picture = UiArt.Coin);
+        var text = W.Label(box, "Amount", "0", new Vector2(1f, 0.5f), new Vector2(-58, 0), new Vector2(100, 60), 34, Palette.Gold, bold: true);
+        return (box, text.Owner);
+    }
+
+    /// <summary>Shown while the local player's automatic play is on; switching it off gives the dice back.</summary>
+    private static ScreenObject AutoIndicator(ScreenObject root, GameGUIController gui)
+    {
+        var indicator = W.Panel(root, "AutoTurnOn", new Vector2(0.5f, 0f), new Vector2(540, 1720), new Vector2(520, 110), dark: true);
+        var row = indicator.CreateChild("Row");
+        row.Rect.Stretch();
+        var icon = row.CreateChild("Icon");
+        icon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(76, 76));
+        icon.AddComponent<Image>(i => i.Picture = IconArt.AutoPlay);
+        var toggleObject = row.CreateChild("Switch");
+        toggleObject.Rect.Place(new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(120, 64));
+        var on = toggleObject.CreateChild("On");
+        on.Rect.Stretch();
+        on.AddComponent<Image>(i => i.Picture = UiArt.ToggleOn);
+        var off = toggleObject.CreateChild("Off");
+        off.Rect.Stretch();
+        off.AddComponent<Image>(i => i.Picture = UiArt.ToggleOff);
+        var toggle = toggleObject.AddComponent<Toggle>(t => { t.Graphic = on; t.OffGraphic = off; });
+        toggle.SetWithoutNotify(true);
+        toggle.OnValueChanged.AddListener(gui.AutoSwitchChanged);
+        W.Label(row, "Label", "Auto play", W.Centre, new Vector2(-10, 0), new Vector2(240, 60), 36, bold: true);
+        indicator.SetActive(false);
+        return indicator;
+    }
+
+    private static void TipParts(ScreenObject root, GameGUIController gui)
+    {
+        var tipButton = W.IconButton(root, "TIPButton", IconArt.Info, new Vector2(1f, 0f), new Vector2(-90, 1720), 100);
+        tipButton.OnTap.AddListener(gui.TIPButton);
+        tipButton.Owner.SetActive(false);
+        var tip = W.Panel(root, "TIP", new Vector2(0.5f, 0f), new Vector2(540, 1720), new Vector2(760, 150));
+        W.Label(tip, "Text", "You have finished! The others play on for the places.\nLeave for the results, or stay and watch.",
+            W.Centre, Vector2.Zero, new Vector2(720, 130), 30, WidgetArt.Ink);
+        tip.SetActive(false);
+        gui.TIPButtonObject = tipButton.Owner;
+        gui.TIPObject = tip;
+    }
+
+    private static ScreenObject ResultWindow(ScreenObject root, GameGUIController gui)
+    {
+        var holder = root.CreateChild("GameFinishWindow");
+        holder.Rect.Stretch();
+        var window = holder.CreateChild("Window");
+        window.Rect.Stretch();
+        window.AddComponent<Image>(i => { i.Tint = Color.Black.WithAlpha(0.55f); i.BlocksTaps = true; });
+        var panel = W.Panel(window, "Panel", W.Centre, Vector2.Zero, new Vector2(920, 1280));
+        W.Label(panel, "Title", "Results", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(800, 90), 64, WidgetArt.Ink, bold: true);
+
+        var controller = holder.AddComponent<GameFinishWindowController>(c => c.Window = window);
+        for (var place = 1; place <= 4; place++)
+        {
+            var row = panel.CreateChild($"Place{place}");
+            row.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 140 + place * 150), new Vector2(800, 130));
+            row.AddComponent<Image>(i => i.Picture = UiArt.Row);
+            var highlight = row.CreateChild("Highlight");
+            highlight.Rect.Stretch();
+            highlight.AddComponent<Image>(i => i.Picture = UiArt.RowHighlight);
+            highlight.SetActive(false);
+            var badge = row.CreateChild("Badge");
+            badge.Rect.Place(new Vector2(0f, 0.5f), new Vector2(75, 0), new Vector2(90, 90));
+            badge.AddComponent<Image>(i => i.Picture = UiArt.PlaceBadge(place));
+            var avatar = row.CreateChild("Avatar");
+            avatar.Rect.Place(new Vector2(0f, 0.5f), new Vector2(190, 0), new Vector2(104, 104));
+            var image = avatar.AddComponent<Image>(i => i.Picture = AvatarArt.Empty);
+            if (place == 1)
+            {
+                var crown = row.CreateChild("Crown");
+                crown.Rect.Place(new Vector2(0f, 0.5f), new Vector2(190, -62), new Vector2(70, 56));
+                crown.AddComponent<Image>(i => i.Picture = UiArt.Crown);
+            }
+            var name = W.Label(row, "PlayerName", "", new Vector2(0f, 0.5f), new Vector2(500, 0), new Vector2(500, 90), 46, WidgetArt.Ink, bold: true, align: TextAlign.Left);
+            controller.AvatarsMain.Add(row);
+            controller.AvatarsImage.Add(image);
+            controller.Names.Add(name);
+            controller.Backgrounds.Add(highlight);
+            controller.placeIndicators.Add(badge);
+        }
+
+        for (var prize = 0; prize < 2; prize++)
+        {
+            var box = panel.CreateChild(prize == 0 ? "FirstPrize" : "SecondPrize");
+            box.Rect.Place(new Vector2(0.5f, 0f), new Vector2(prize == 0 ? -190 : 190, 960), new Vector2(340, 110));
+            box.AddComponent<Image>(i => i.Picture = UiArt.Row);
+            var badge = box.CreateChild("Badge");
+            badge.Rect.Place(new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76));
+            badge.AddComponent<Image>(i => i.Picture = prize == 0 ? UiArt.PrizeFirst : UiArt.PrizeSecond);
+            var coin = box.CreateChild("Coin");
+            coin.Rect.Place(new Vector2(0f, 0.5f), new Vector2(125, 0), new Vector2(50, 50));
+            coin.AddComponent<Image>(i => i.Picture = UiArt.Coin);
+            var amount = W.Label(box, "Amount", "0", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(160, 70), 40, WidgetArt.Ink, bold: true);
+            controller.PrizeMainObjects.Add(box);
+            controller.prizeText.Add(amount);
+        }
+
+        var menu = W.TextButton(panel, "MenuButton", "Menu", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(480, 140));
+        menu.OnTap.AddListener(() => gui.LeaveGame(true));
+        window.SetActive(false);
+        return holder;
+    }
+
+    private static ScreenObject PlayerInfoWindow(ScreenObject root)
+    {
+        var holder = root.CreateChild("PlayerInfoWindow");
+        holder.Rect.Stretch();
+        var dialog = W.Dialog(holder, "Window", "Player", new Vector2(900, 1200));
+        var body = dialog.Body;
+        var avatar = body.CreateChild("Avatar");
+        avatar.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(200, 200));
+        var image = avatar.AddComponent<Image>(i => i.Picture = AvatarArt.Empty);
+        var name = W.Label(body, "PlayerName", "", new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(800, 70), 48, WidgetArt.Ink, bold: true);
+
+        var labels = new[] { "Coins", "Games played", "Games won", "Win rate", "Two-player wins", "Four-player wins", "Total earnings" };
+        var values = new TextLabel[labels.Length];
+        var captions = new TextLabel[labels.Length];
+        for (var i = 0; i < labels.Length; i++)
+        {
+            var y = 350 + i * 82;
+            captions[i] = W.Label(body, $"Caption{i}", labels[i], new Vector2(0f, 0f), new Vector2(230, y), new Vector2(440, 60), 36, WidgetArt.Secondary, align: TextAlign.Left);
+            values[i] = W.Label(body, $"Value{i}", "", new Vector2(1f, 0f), new Vector2(-170, y), new Vector2(300, 60), 38, WidgetArt.Ink, bold: true, align: TextAlign.Right);
+        }
+        holder.AddComponent<PlayerInfoController>(p =>
+        {
+            p.window = dialog.Root;
+            p.avatar = image;
+            p.playername = name;
+            p.CurrentMoneyValue = values[0];
+            p.GamesPlayedValue = values[1];
+            p.GamesWonValue = values[2];
+            p.WinRateValue = values[3];
+            p.TwoPlayerWinsValue = values[4];
+            p.FourPlayerWinsValue = values[5];
+            p.FourPlayerWinsText = captions[5];
+            p.TotalEarningsValue = values[6];
+        });
+        return holder;
+    }
+}

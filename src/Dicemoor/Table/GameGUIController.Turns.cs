@@ -1,0 +1,405 @@
+using System.Globalization;
+using Dicemoor.Account;
+using Dicemoor.Board;
+using Dicemoor.Core;
+using Dicemoor.Platform;
+using Dicemoor.Platform.Rooms;
+using Dicemoor.Services;
+
+namespace Dicemoor.Table;
+
+public sealed partial class GameGUIController
+{
+    // Turns.
+
+    public void SetTurn()
+    {
+        App.Log.Info("SET TURN CALLED");
+        if (FlushPendingFinishes())
+        {
+            if (FinishWindowActive) return;
+            // The player about to start may be one of those just placed.
+            if (AvatarOf(currentPlayerIndex) is { Active: false }) setCurrentPlayerIndex(currentPlayerIndex);
+        }
+        var gm = GameManager.Instance;
+        foreach (var player in playerObjects) player.dice?.GetComponent<GameDiceController>()?.EnableDiceShadow();
+        var current = playerObjects[currentPlayerIndex];
+        current.dice?.GetComponent<GameDiceController>()?.DisableDiceShadow();
+        gm.currentPlayer = current;
+        if (current.id == myId) SetMyTurn();
+        else if (current.isBot) BotTurn();
+        else SetOpponentTurn();
+    }
+
+    public void SetMyTurn()
+    {
+        var gm = GameManager.Instance;
+        gm.isMyTurn = true;
+        gm.miniGame?.setMyTurn();
+        var current = playerObjects[currentPlayerIndex];
+        if (current.timer?.GetComponent<UpdatePlayerTimer>() is { } clock) clock.timerForSelectPawn = false;
+        if (current.dice?.GetComponent<GameDiceController>() is { isAutomaticMode: true })
+        {
+            AutoTurnOn?.SetActive(true);
+            ludoController?.InvokeDelayRollDiceInAutomode();
+        }
+        StartTimer();
+    }
+
+    public void BotTurn()
+    {
+        if (oppoTurnSource != null) App.Audio.Play(oppoTurnSource);
+        GameManager.Instance.isMyTurn = false;
+        App.Log.Info("Bot Turn");
+        StartTimer();
+        GameManager.Instance.miniGame?.BotTurn(true);
+    }
+
+    public void SetOpponentTurn()
+    {
+        App.Log.Info("Opponent turn");
+        if (oppoTurnSource != null) App.Audio.Play(oppoTurnSource);
+        GameManager.Instance.isMyTurn = false;
+        StartTimer();
+    }
+
+    /// <summary>Passes the turn from <paramref name="current"/> to the next seat still playing.</summary>
+    public void setCurrentPlayerIndex(int current)
+    {
+        var gm = GameManager.Instance;
+        // At most one round: a caller that left nobody active gets the same player back.
+        for (var tries = 0; tries < playerObjects.Count; tries++)
+        {
+            current++;
+            currentPlayerIndex = current % playerObjects.Count;
+            gm.currentPlayer = playerObjects[currentPlayerIndex];
+            if (AvatarOf(currentPlayerIndex) is not { Active: false }) return;
+        }
+    }
+
+    public void StartTimer()
+    {
+        for (var i = 0; i < playerObjects.Count; i++)
+            if (i != currentPlayerIndex) playerObjects[i].timer?.SetActive(false);
+        playerObjects[currentPlayerIndex].timer?.SetActive(true);
+    }
+
+    public void StopTimers()
+    {
+        foreach (var player in playerObjects) player.timer?.SetActive(false);
+    }
+
+    public void SendFinishTurn()
+    {
+        if (FinishWindowActive || ActivePlayersInRoom < 2) return;
+        if (playerObjects[currentPlayerIndex].isBot)
+        {
+            BotDelay();
+            return;
+        }
+        rooms?.RaiseEvent(TableMessages.NextPlayerTurn, TableMessages.NextTurn(myIndex));
+        App.Log.Info("PLAYER BEFORE: " + currentPlayerIndex.ToString(CultureInfo.InvariantCulture));
+        setCurrentPlayerIndex(myIndex);
+        App.Log.Info("PLAYER AFTER: " + currentPlayerIndex.ToString(CultureInfo.InvariantCulture) + " isbot: " +
+                     (playerObjects[currentPlayerIndex].isBot ? "True" : "False"));
+        SetTurn();
+        GameManager.Instance.miniGame?.setOpponentTurn();
+    }
+
+    public void BotDelay()
+    {
+        if (FinishWindowActive) return;
+        setCurrentPlayerIndex(currentPlayerIndex);
+        SetTurn();
+    }
+
+    // Room messages.
+
+    public void OnEvent(byte eventcode, NetValue content, int senderid)
+    {
+        App.Log.Info("received event: " + eventcode.ToString(CultureInfo.InvariantCulture));
+        switch (eventcode)
+        {
+            case TableMessages.NextPlayerTurn:
+                if (!TableMessages.TryReadNextTurn(content, out var i) || i < 0 || i >= playerObjects.Count) return;
+                if (FinishWindowActive || i != currentPlayerIndex || AvatarOf(i) is not { Active: true }) return;
+                // Only that player's own device ends his turn.
+                if (SenderName(senderid) is { } from && from != playerObjects[i].id) return;
+                setCurrentPlayerIndex(i);
+                SetTurn();
+                return;
+            case TableMessages.FinishedGame:
+                if (!TableMessages.TryReadFinished(content, out var id)) return;
+                // Only the room's own member may report his finish.
+                if (SenderName(senderid) is { } sender && sender != id) return;
+                if (BotTurnUnderWay)
+                {
+                    _pendingFinishes.Enqueue(id);
+                    return;
+                }
+                FinishedByMessage(id);
+                return;
+        }
+    }
+
+    /// <summary>
+    /// Every device plays the bots by itself, some a little behind others. A human's finish that arrives
+    /// while a bot is still playing here comes from a device that is ahead (the human was placed after
+    /// that bot there), so it is taken once this device has played the bot's turn too; otherwise the
+    /// devices would disagree on the finishing order.
+    /// </summary>
+    private readonly Queue<string> _pendingFinishes = new();
+
+    private bool BotTurnUnderWay =>
+        AllPlayersReady && !FinishWindowActive && playerObjects[currentPlayerIndex].isBot && AvatarOf(currentPlayerIndex) is { Active: true };
+
+    /// <summary>Takes the finishes held back during a bot's turn; true when there were any.</summary>
+    private bool FlushPendingFinishes()
+    {
+        if (_pendingFinishes.Count == 0 || BotTurnUnderWay) return false;
+        // The caller moves the turn on itself.
+        while (_pendingFinishes.Count > 0 && !FinishWindowActive) FinishedByMessage(_pendingFinishes.Dequeue(), passTurn: false);
+        _pendingFinishes.Clear();
+        return true;
+    }
+
+    private string? SenderName(int actor) => rooms?.CurrentRoom?.Player(actor)?.Name;
+
+    public const string PassFinishedTurnCall = "PassFinishedTurn";
+
+    /// <summary>
+    /// How long after another device's finish this device passes the turn on from him: his last move is
+    /// still being replayed here, and a turn handed on mid-move would give its end to the next player.
+    /// </summary>
+    public const float FinishedTurnPassDelay = 1.0f;
+
+    /// <summary>
+    /// Another device's player has finished. His device sends his turn end next, but that message is
+    /// dropped here because his seat is no longer active, so this device passes the turn on from him itself.
+    /// </summary>
+    private void FinishedByMessage(string id, bool passTurn = true)
+    {
+        var i = GetPlayerPosition(id);
+        var wasCurrent = i >= 0 && i == currentPlayerIndex && AvatarOf(i) is { Active: true };
+        SetFinishGame(id, false);
+        if (!passTurn || !wasCurrent || FinishWindowActive || ActivePlayersInRoom < 2 || !AllPlayersReady) return;
+        Invoke(PassFinishedTurnCall, FinishedTurnPassDelay, () =>
+        {
+            // Unless the turn has moved on meanwhile (he left, the table closed).
+            if (FinishWindowActive || currentPlayerIndex != i || ActivePlayersInRoom < 2) return;
+            setCurrentPlayerIndex(i);
+            SetTurn();
+        });
+    }
+
+    // Departures.
+
+    private void OnPlayerLeftRoom(RoomPlayer player)
+    {
+        App.Log.Info("Player disconnected: " + player.Name);
+        var i = GetPlayerPosition(player.Name);
+        if (i >= 0) setPlayerDisconnected(i);
+        CheckPlayersIfShouldFinishGame();
+    }
+
+    public void setPlayerDisconnected(int i)
+    {
+        requiredToStart--;
+        if (FinishWindowActive) return;
+        var avatar = AvatarOf(i);
+        var hadFinished = avatar is { finished: true };
+        // A seat already counted out (left before) is not counted twice.
+        if (!hadFinished && avatar is not { Active: false }) ActivePlayersInRoom--;
+        App.Log.Info("Active players: " + ActivePlayersInRoom.ToString(CultureInfo.InvariantCulture));
+        if (i == currentPlayerIndex && ActivePlayersInRoom > 1)
+        {
+            setCurrentPlayerIndex(i);
+            if (AllPlayersReady) SetTurn();
+        }
+        App.Log.Info("za petla");
+        avatar?.PlayerLeftRoom();
+        var player = playerObjects[i];
+        player.dice?.SetActive(false);
+        if (hadFinished) return;
+        foreach (var pawnObject in player.pawns)
+        {
+            if (pawnObject.GetComponent<LudoPawnController>() is not { } pawn) continue;
+            var at = pawn.currentPosition;
+            if (at >= 0 && at < pawn.path.Length) pawn.path[at].GetComponent<LudoPathObjectController>()?.RemovePawn(pawnObject);
+            pawn.GoToInitPosition(false);
+        }
+    }
+
+    // Finishing.
+
+    public void FinishedGame()
+    {
+        var id = playerObjects[currentPlayerIndex].id;
+        SetFinishGame(id, id == myId);
+    }
+
+    public void SetFinishGame(string id, bool me)
+    {
+        if (me && iFinished) return;
+        var index = GetPlayerPosition(id);
+        if (index < 0) return;
+        var avatar = AvatarOf(index);
+        // A player finishes once; a repeated report changes nothing.
+        if (avatar is { finished: true }) return;
+        App.Log.Info("SET FINISH");
+        ActivePlayersInRoom--;
+        var player = playerObjects[index];
+        playersFinished.Add(player);
+        var place = playersFinished.Count;
+        if (avatar != null)
+        {
+            if (avatar.Name?.GetComponent<Engine.Components.TextLabel>() is { } label) label.Text = "";
+            avatar.Active = false;
+            avatar.finished = true;
+            if (place == 1) avatar.Crown?.SetActive(true);
+        }
+        player.dice?.SetActive(false);
+
+        if (me)
+        {
+            if (rooms != null) rooms.BackgroundTimeout = TimeSpan.FromSeconds(StaticStrings.photonDisconnectTimeoutLong);
+            iFinished = true;
+            if (ActivePlayersInRoom >= 0)
+            {
+                rooms?.RaiseEvent(TableMessages.FinishedGame, TableMessages.Finished(myId));
+                App.Log.Info("set finish call finish turn");
+                SendFinishTurn();
+            }
+            PayPlace(place);
+        }
+        else if (playerObjects[currentPlayerIndex].isBot && index == currentPlayerIndex) SendFinishTurn();
+
+        avatar?.setPositionSprite(place);
+        CheckPlayersIfShouldFinishGame();
+    }
+
+    private void PayPlace(int place)
+    {
+        var gm = GameManager.Instance;
+        var data = gm.myPlayerData;
+        if (place == 1)
+        {
+            if (WinSound != null) App.Audio.Play(WinSound);
+            var changes = new Dictionary<string, string>
+            {
+                [MyPlayerData.CoinsKey] = Decimal(data.GetCoins() + firstPlacePrize),
+                [MyPlayerData.TotalEarningsKey] = Decimal(data.GetTotalEarnings() + firstPlacePrize),
+            };
+            if (gm.type == MyGameType.TwoPlayer) changes[MyPlayerData.TwoPlayerWinsKey] = Decimal(data.GetTwoPlayerWins() + 1);
+            else if (gm.type == MyGameType.FourPlayer) changes[MyPlayerData.FourPlayerWinsKey] = Decimal(data.GetFourPlayerWins() + 1);
+            data.UpdateUserData(changes);
+        }
+        else if (place == 2)
+        {
+            data.UpdateUserData(new Dictionary<string, string>
+            {
+                [MyPlayerData.CoinsKey] = Decimal(data.GetCoins() + secondPlacePrize),
+                [MyPlayerData.TotalEarningsKey] = Decimal(data.GetTotalEarnings() + secondPlacePrize),
+            });
+        }
+    }
+
+    public void CheckPlayersIfShouldFinishGame()
+    {
+        if (FinishWindowActive) return;
+        FlushPendingFinishes();
+        if (FinishWindowActive) return;
+        var n = ActivePlayersInRoom;
+        if (n == 1 && !iFinished) StopAndFinishGame();
+        else if (n == 1 && CheckIfOtherPlayerIsBot())
+        {
+            AddBotToListOfWinners();
+            StopAndFinishGame();
+        }
+        else if (n <= 0) StopAndFinishGame();
+        else if (n >= 2 && iFinished) TIPButtonObject?.SetActive(true);
+    }
+
+    public bool CheckIfOtherPlayerIsBot()
+    {
+        for (var i = 0; i < playerObjects.Count; i++)
+        {
+            if (!playerObjects[i].isBot || AvatarOf(i) is not { Active: true } avatar) continue;
+            avatar.finished = true;
+            return true;
+        }
+        return false;
+    }
+
+    public void AddBotToListOfWinners()
+    {
+        for (var i = 0; i < playerObjects.Count; i++)
+            if (playerObjects[i].isBot && AvatarOf(i) is { Active: true } && !playersFinished.Contains(playerObjects[i]))
+                playersFinished.Add(playerObjects[i]);
+    }
+
+    public void StopAndFinishGame()
+    {
+        StopTimers();
+        SetFinishGame(myId, true);
+        ShowGameFinishWindow();
+    }
+
+    public void ShowGameFinishWindow()
+    {
+        if (FinishWindowActive) return;
+        FinishWindowActive = true;
+        var others = new List<PlayerObject>();
+        for (var i = 0; i < playerObjects.Count; i++)
+            if (AvatarOf(i) is { Active: true, finished: false } && !playersFinished.Contains(playerObjects[i])) others.Add(playerObjects[i]);
+        if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is { } window)
+        {
+            window.localId = myId;
+            window.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
+        }
+    }
+
+    // Leaving and the buttons of the table.
+
+    public void LeaveGame(bool finishWindow)
+    {
+        if (iFinished && !finishWindow) ShowGameFinishWindow();
+        else
+        {
+            var store = App.Store;
+            store.SetInt(GamesPlayedStoreKey, store.GetInt(GamesPlayedStoreKey, 1) + 1);
+            App.Scenes.LoadScene(MenuScene);
+            if (rooms != null)
+            {
+                rooms.BackgroundTimeout = TimeSpan.FromSeconds(StaticStrings.photonDisconnectTimeoutLong);
+                if (rooms.InRoom) rooms.LeaveRoom();
+            }
+            if (PlayFabManager.Instance is { } manager) manager.roomOwner = false;
+            var gm = GameManager.Instance;
+            gm.roomOwner = false;
+            gm.resetAllData();
+        }
+        AdsManager.I?.ShowInterstitialAd();
+    }
+
+    /// <summary>An avatar tap: the player-info window for that player.</summary>
+    public void ButtonClick(string id)
+    {
+        CurrentPlayerID = id;
+        var i = GetPlayerPosition(id);
+        if (i < 0 || PlayerInfoWindow?.GetComponent<PlayerInfoController>() is not { } info) return;
+        var player = playerObjects[i];
+        info.ShowPlayerInfo(player.avatar, player.name, player.data);
+    }
+
+    public void TIPButton()
+    {
+        if (TIPObject != null) TIPObject.SetActive(!TIPObject.ActiveSelf);
+    }
+
+    /// <summary>The automatic-play switch on its indicator: switching it off gives the dice back to the player.</summary>
+    public void AutoSwitchChanged(bool on)
+    {
+        if (!on) ludoController?.TurnOffAutoMaticMove(false);
+    }
+}

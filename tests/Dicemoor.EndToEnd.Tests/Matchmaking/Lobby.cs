@@ -1,0 +1,75 @@
+using Dicemoor.Account;
+using Dicemoor.Core;
+using Dicemoor.EndToEnd.Tests.Startup;
+using Dicemoor.Platform.Rooms;
+using Dicemoor.Scenes;
+
+namespace Dicemoor.EndToEnd.Tests.Matchmaking;
+
+/// <summary>Signed-in guests on one in-memory server, stepped together, who choose tables through the menu.</summary>
+public sealed class Lobby : IDisposable
+{
+    public const float Frame = 1f / 30f;
+    public const string Choice = "GameConfigurationScreen/Panel/Body/";
+
+    public TestServer Server { get; }
+    public List<GameOnDevice> Devices { get; } = [];
+
+    public Lobby() => Server = new TestServer();
+
+    public GameOnDevice SignIn(Func<Dicemoor.Platform.PlatformServices, Engine.Hosts.Headless.HeadlessHost, Dicemoor.Platform.PlatformServices>? adjust = null)
+    {
+        var device = new GameOnDevice(Server, seed: 21 + Devices.Count, adjust: adjust);
+        Devices.Add(device);
+        Assert.True(device.SignInScreenShown());
+        device.TapOrFail("LoginCanvas/Choices/GuestButton");
+        Assert.True(RunUntil(() => device.Scene == SceneCatalog.MenuScene && device.Host.IsVisible("MenuCanvas"), 20));
+        Step();
+        return device;
+    }
+
+    /// <summary>Menu button 0 two players, 1 four players, 2 private; the stake raised <paramref name="plus"/> steps.</summary>
+    public void ChooseTable(GameOnDevice device, string menuButton, int plus = 0, string mode = "Classic")
+    {
+        device.TapOrFail("MenuCanvas/" + menuButton);
+        Step();
+        device.TapOrFail(Choice + mode + "Toggle");
+        for (var i = 0; i < plus; i++) device.TapOrFail(Choice + "PlusButton");
+        device.TapOrFail(Choice + "StartButton");
+        Step();
+    }
+
+    public static string Id(GameOnDevice d) => d.As(() => PlayFabManager.Instance!.PlayFabId);
+
+    public static RoomInfo? Room(GameOnDevice d) => d.Device.Rooms.CurrentRoom;
+
+    public static bool InGameScene(GameOnDevice d) => d.Scene == SceneCatalog.GameScene || d.Host.App.Scenes.HasPendingLoad && d.Game.gameSceneStarted;
+
+    /// <summary>One frame on every device; the server's clock moves with them (it sends the lobby lists).</summary>
+    public void Step()
+    {
+        Server.Server.Advance(TimeSpan.FromSeconds(Frame));
+        foreach (var device in Devices) device.Host.Step(Frame);
+    }
+
+    public void Run(float seconds)
+    {
+        for (var t = 0f; t < seconds; t += Frame) Step();
+    }
+
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        for (var t = 0f; t < maxSeconds; t += Frame)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        foreach (var device in Devices) device.Dispose();
+        Server.Dispose();
+    }
+}
