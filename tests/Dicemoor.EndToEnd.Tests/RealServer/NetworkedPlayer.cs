@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Dicemoor.Core;
+using Dicemoor.Engine.Hosts.Headless;
+using Dicemoor.Platform.Credentials;
+using Dicemoor.Platform.Network;
+using Dicemoor.Platform.Social;
+using Dicemoor.Scenes;
+
+namespace Dicemoor.EndToEnd.Tests.RealServer;
+
+/// <summary>
+/// One whole game on its own thread, talking to the server over real sockets: it signs in as a guest,
+/// picks a table in the menu and plays until its result window opens. Game time runs a fixed
+/// multiple of real time so the clocks behave as they would for a person.
+/// </summary>
+internal sealed class NetworkedPlayer(string serverAddress, int seed, string mode, float speed)
+{
+    private const float Frame = 1f / 30f;
+
+    public string? Failure { get; private set; }
+    public IReadOnlyList<string> FinishingOrder { get; private set; } = [];
+    public string PlayerId { get; private set; } = "";
+    public int CoinsAfter { get; private set; }
+
+    public Thread Start()
+    {
+        var thread = new Thread(Run) { IsBackground = true, Name = $"player-{seed}" };
+        thread.Start();
+        return thread;
+    }
+
+    private void Run()
+    {
+        try
+        {
+            using var host = new HeadlessHost(seed);
+            var prompt = new DeferredSocialLoginPrompt();
+            using var platform = new NetworkPlatform(serverAddress, host.App.MainThread, prompt);
+            platform.ToServices(new MemoryCredentialStore()).Install(host.App);
+            host.App.Singletons.TryClaim(prompt);
+            SceneCatalog.RegisterAll(host.App);
+            host.LoadScene(SceneCatalog.LoginSplash);
+            var clock = Stopwatch.StartNew();
+
+            bool Until(Func<bool> condition, float gameSeconds, string what)
+            {
+                for (var t = 0f; t < gameSeconds; t += Frame)
+                {
+                    if (condition()) return true;
+                    host.Step(Frame);
+                    // Keep game time at most `speed` times real time: the other player and the server live in real time.
+                    var ahead = host.App.Time.Now / speed - clock.Elapsed.TotalSeconds;
+                    if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                }
+                if (condition()) return true;
+                Failure = $"timed out waiting for {what}";
+                return false;
+            }
+
+            if (!Until(() => host.IsVisible("LoginCanvas"), 60, "the sign-in screen")) return;
+            host.Tap("LoginCanvas/Choices/GuestButton");
+            if (!Until(() => host.App.Scenes.ActiveScene == SceneCatalog.MenuScene && host.IsVisible("MenuCanvas"), 60, "the menu")) return;
+            host.Step(Frame);
+            using (host.Enter()) PlayerId = Account.PlayFabManager.Instance!.PlayFabId;
+            host.Tap("MenuCanvas/PlayOnlineButton");
+            host.Step(Frame);
+            host.Tap(Matchmaking.Lobby.Choice + mode + "Toggle");
+            host.Tap(Matchmaking.Lobby.Choice + "StartButton");
+            if (!Until(() => host.App.Scenes.ActiveScene == SceneCatalog.GameScene, 60, "the game table")) return;
+
+            var table = host.App.Scenes.Root.GetComponentInChildren<Dicemoor.Table.GameGUIController>()!;
+            if (!Until(() => table.FinishWindowActive, 3000, "the result window")) return;
+            FinishingOrder = table.playersFinished.Select(p => p.id).ToList();
+            using (host.Enter()) CoinsAfter = GameManager.Instance.myPlayerData.GetCoins();
+        }
+        catch (Exception e)
+        {
+            Failure = e.ToString();
+        }
+    }
+}
