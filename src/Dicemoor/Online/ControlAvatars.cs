@@ -85,6 +85,8 @@ public sealed class ControlAvatars : Behaviour
         for (var i = 0; i < 3; i++)
         {
             var seatUsed = i < gm.requiredPlayers - 1;
+            // A seat the table does not have is not drawn at all.
+            OppoProgressBar[i]?.Parent?.SetActive(seatUsed);
             InviteToJoinButtons[i]?.SetActive(CreatesPrivate && seatUsed);
             OppoAvatar[i]?.SetActive(false);
             OppoProgressBar[i]?.SetActive(seatUsed);

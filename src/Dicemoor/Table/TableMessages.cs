@@ -6,7 +6,7 @@ namespace Dicemoor.Table;
 /// <summary>The contents of the table's own room messages and their reading; malformed contents read as nothing.</summary>
 public static class TableMessages
 {
-    public const byte ReadyToPlay = (byte)EnumPhoton.ReadyToPlay;
+    public const byte ReadyToPlay = Online.Messages.MatchEvents.ReadyToPlay;
     public const byte NextPlayerTurn = (byte)EnumPhoton.NextPlayerTurn;
     public const byte FinishedGame = (byte)EnumPhoton.FinishedGame;
 

@@ -109,6 +109,36 @@ public sealed class TableChoiceTests
     }
 
     [Fact]
+    public void The_code_dialog_wants_eight_digits_and_an_unknown_code_fails()
+    {
+        using var lobby = new Lobby();
+        var a = lobby.SignIn();
+        var b = lobby.SignIn();
+        lobby.ChooseTable(a, "PrivateRoomButton");
+        Assert.True(lobby.RunUntil(() => a.Device.Rooms.InRoom, 5));
+        const string Dialog = "PrivateCodeDialog/Panel/Body/";
+        b.TapOrFail("MenuCanvas/PrivateRoomButton");
+        lobby.Step();
+        b.TapOrFail(Choice + "PrivateRoomJoin/JoinByCodeButton");
+        lobby.Step();
+        Assert.False(Usable(b, Dialog + "JoinButton"));
+
+        var unknown = Lobby.Room(a)!.Name == "12345678" ? "87654321" : "12345678";
+        b.Fill(Dialog + "CodeInput", unknown[..7]);
+        Assert.False(Usable(b, Dialog + "JoinButton"));
+        Assert.True(b.Host.IsVisible(Dialog + "ConfirmationText"));
+        b.Host.Type(unknown[7..]);
+        Assert.True(Usable(b, Dialog + "JoinButton"));
+        Assert.False(b.Host.IsVisible(Dialog + "ConfirmationText"));
+
+        lobby.Run(1f);
+        b.TapOrFail(Dialog + "JoinButton");
+        lobby.Run(0.5f);
+        Assert.True(b.Host.IsVisible("JoinFailedDialog"));
+        Assert.False(b.Device.Rooms.InRoom);
+    }
+
+    [Fact]
     public void Sharing_a_private_code_copies_three_lines_to_the_clipboard_and_says_so()
     {
         using var lobby = new Lobby();

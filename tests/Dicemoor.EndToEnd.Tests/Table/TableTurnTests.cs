@@ -61,6 +61,24 @@ public sealed class TableTurnTests
     }
 
     [Fact]
+    public void Leaving_before_finishing_opens_the_menu_leaves_the_room_and_counts_the_game()
+    {
+        using var match = new TableMatch(2, 0, MyGameType.TwoPlayer, firstPlayer: 0);
+        Ready(match);
+        var before = match.Devices[0].Store.GetInt("GamesPlayed", 1);
+
+        match.Devices[0].TapOrFail("TopBar/LeaveButton");
+        Assert.True(match.RunUntil(() => match.Devices[0].Scene == "MenuScene" && match.Table(1).FinishWindowActive, 5));
+
+        Assert.Equal(before + 1, match.Devices[0].Store.GetInt("GamesPlayed", 1));
+        Assert.False(match.Rooms(0).InRoom);
+        Assert.Equal(1, match.Devices[0].Game.readyPlayersCount);
+        // The stake stays charged; the one who stayed wins.
+        Assert.Equal(10_000 - TableMatch.Stake, match.ServerCoins(0));
+        Assert.Equal([match.Ids[1]], match.Table(1).playersFinished.Select(p => p.id));
+    }
+
+    [Fact]
     public void A_player_leaving_on_his_turn_passes_it_on_and_never_gets_it_again()
     {
         using var match = new TableMatch(2, 2, MyGameType.FourPlayer, firstPlayer: 0);

@@ -122,9 +122,10 @@ public static class GameSceneBuilder
         // The seat's pieces on the board: seat s plays the board's colour path s; only the pictures change colour.
         var dice = board.Dice[seat];
         var diceCentre = GameTableLayout.DiceCentre(seat) - TableLayout.BoardCentre;
-        var background = board.GameSpecific.CreateChild($"DiceBackground_{seat}");
-        background.Rect.Place(W.Centre, diceCentre, new Vector2(LudoBoardBuilder.DiceSize + 26, LudoBoardBuilder.DiceSize + 26));
-        background.SetSiblingIndex(dice.SiblingIndex);
+        // The holder is the dice's first child: drawn under the face, hidden with the dice.
+        var background = dice.CreateChild($"DiceBackground_{seat}");
+        background.Rect.Stretch(-13, -13, -13, -13);
+        background.SetAsFirstSibling();
         dice.Rect.AnchoredPosition = diceCentre;
         var diceBackground = background.AddComponent<Image>(i => i.Picture = DiceHolder);
 
@@ -184,17 +185,14 @@ public static class GameSceneBuilder
         var icon = box.CreateChild("Badge");
         icon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(76, 76));
         icon.AddComponent<Image>(i => i.Picture = badge);
-        var coin = box.CreateChild("Coin");
-        coin.Rect.Place(new Vector2(0f, 0.5f), new Vector2(112, 0), new Vector2(40, 40));
-        coin.AddComponent<Image>(i => i.Picture = UiArt.Coin);
-        var text = W.Label(box, "Amount", "0", new Vector2(1f, 0.5f), new Vector2(-58, 0), new Vector2(100, 60), 34, Palette.Gold, bold: true);
+        var text = W.Label(box, "Amount", "0", new Vector2(1f, 0.5f), new Vector2(-72, 0), new Vector2(130, 60), 36, Palette.Gold, bold: true);
         return (box, text.Owner);
     }
 
     /// <summary>Shown while the local player's automatic play is on; switching it off gives the dice back.</summary>
     private static ScreenObject AutoIndicator(ScreenObject root, GameGUIController gui)
     {
-        var indicator = W.Panel(root, "AutoTurnOn", new Vector2(0.5f, 0f), new Vector2(540, 1720), new Vector2(520, 110), dark: true);
+        var indicator = W.Panel(root, "AutoTurnOn", new Vector2(0.5f, 0f), new Vector2(0, 1725), new Vector2(520, 110), dark: true);
         var row = indicator.CreateChild("Row");
         row.Rect.Stretch();
         var icon = row.CreateChild("Icon");
@@ -221,7 +219,7 @@ public static class GameSceneBuilder
         var tipButton = W.IconButton(root, "TIPButton", IconArt.Info, new Vector2(1f, 0f), new Vector2(-90, 1720), 100);
         tipButton.OnTap.AddListener(gui.TIPButton);
         tipButton.Owner.SetActive(false);
-        var tip = W.Panel(root, "TIP", new Vector2(0.5f, 0f), new Vector2(540, 1720), new Vector2(760, 150));
+        var tip = W.Panel(root, "TIP", new Vector2(0.5f, 0f), new Vector2(0, 1830), new Vector2(760, 150));
         W.Label(tip, "Text", "You have finished! The others play on for the places.\nLeave for the results, or stay and watch.",
             W.Centre, Vector2.Zero, new Vector2(720, 130), 30, WidgetArt.Ink);
         tip.SetActive(false);
