@@ -45,27 +45,15 @@ public sealed class Lobby : IDisposable
 
     public static bool InGameScene(GameOnDevice d) => d.Scene == SceneCatalog.GameScene || d.Host.App.Scenes.HasPendingLoad && d.Game.gameSceneStarted;
 
-    /// <summary>One frame on every device; the server's clock moves with them (it sends the lobby lists).</summary>
-    public void Step()
-    {
-        Server.Server.Advance(TimeSpan.FromSeconds(Frame));
-        foreach (var device in Devices) device.Host.Step(Frame);
-    }
+    private LockStep Clock => _clock ??= new LockStep(Server, Devices, Frame);
+    private LockStep? _clock;
 
-    public void Run(float seconds)
-    {
-        for (var t = 0f; t < seconds; t += Frame) Step();
-    }
+    /// <summary>One frame on every device, with the server's clock.</summary>
+    public void Step() => Clock.Step();
 
-    public bool RunUntil(Func<bool> condition, float maxSeconds)
-    {
-        for (var t = 0f; t < maxSeconds; t += Frame)
-        {
-            if (condition()) return true;
-            Step();
-        }
-        return condition();
-    }
+    public void Run(float seconds) => Clock.Run(seconds);
+
+    public bool RunUntil(Func<bool> condition, float maxSeconds) => Clock.RunUntil(condition, maxSeconds);
 
     public void Dispose()
     {

@@ -93,27 +93,15 @@ public sealed class TableMatch : IDisposable
 
     public static LudoGameController Board(GameOnDevice device) => device.Host.Get(LudoPawnController.GameSpecificName).RequireComponent<LudoGameController>();
 
-    /// <summary>One frame on every device; the server's clock moves along (its rate limits count in its time).</summary>
-    public void Step()
-    {
-        _server.Server.Advance(TimeSpan.FromSeconds(Frame));
-        foreach (var device in Devices) device.Host.Step(Frame);
-    }
+    private LockStep Clock => _clock ??= new LockStep(_server, Devices, Frame);
+    private LockStep? _clock;
 
-    public void Run(float seconds)
-    {
-        for (var t = 0f; t < seconds; t += Frame) Step();
-    }
+    /// <summary>One frame on every device, with the server's clock.</summary>
+    public void Step() => Clock.Step();
 
-    public bool RunUntil(Func<bool> condition, float maxSeconds)
-    {
-        for (var t = 0f; t < maxSeconds; t += Frame)
-        {
-            if (condition()) return true;
-            Step();
-        }
-        return condition();
-    }
+    public void Run(float seconds) => Clock.Run(seconds);
+
+    public bool RunUntil(Func<bool> condition, float maxSeconds) => Clock.RunUntil(condition, maxSeconds);
 
     /// <summary>Switches automatic play on at a device, as the indicator's switch would be left on.</summary>
     public void AutoPlay(int device) => Devices[device].As(() =>

@@ -109,6 +109,5 @@ public class BackendClient(IHttpTransport http, string baseAddress) : IGameBacke
         });
     }
 
-    private static string? Text(JsonObject o, string name) =>
-        o[name] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+    private static string? Text(JsonObject? o, string name) => JsonFields.Text(o, name);
 }

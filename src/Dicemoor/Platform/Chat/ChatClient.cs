@@ -58,16 +58,7 @@ public class ChatClient(IRealtimeTransportFactory transports, TimeProvider time)
 
     private void OnMessage(string text)
     {
-        JsonObject? m;
-        try
-        {
-            m = JsonNode.Parse(text) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return;
-        }
-        if (m is null) return;
+        if (JsonFields.Parse(text) is not { } m) return;
         switch (Text(m, "op"))
         {
             case "connected":
@@ -121,6 +112,5 @@ public class ChatClient(IRealtimeTransportFactory transports, TimeProvider time)
 
     private static List<string> Texts(JsonNode? node) => (node as JsonArray)?.Select(n => n?.ToString() ?? "").ToList() ?? [];
 
-    private static string? Text(JsonObject o, string name) =>
-        o[name] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+    private static string? Text(JsonObject? o, string name) => JsonFields.Text(o, name);
 }

@@ -79,18 +79,7 @@ public class PushAndDatabaseClient(IHttpTransport http, IRealtimeTransportFactor
         }
     }
 
-    private static JsonObject? Parse(string text)
-    {
-        try
-        {
-            return JsonNode.Parse(text) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
+    private static JsonObject? Parse(string text) => JsonFields.Parse(text);
 
-    private static string? Text(JsonObject? o, string name) =>
-        o?[name] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+    private static string? Text(JsonObject? o, string name) => JsonFields.Text(o, name);
 }

@@ -145,16 +145,7 @@ public class RoomClient(IRealtimeTransportFactory transports) : IRoomService
 
     private void OnMessage(string text)
     {
-        JsonObject? m;
-        try
-        {
-            m = JsonNode.Parse(text) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return;
-        }
-        if (m is null) return;
+        if (JsonFields.Parse(text) is not { } m) return;
         switch (Text(m, "op"))
         {
             case "connected":
@@ -302,8 +293,7 @@ public class RoomClient(IRealtimeTransportFactory transports) : IRoomService
 
     private static RoomError Error(JsonObject m) => new(Text(m, "code") ?? "Unknown", Text(m, "message") ?? "");
 
-    private static string? Text(JsonObject o, string name) =>
-        o[name] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+    private static string? Text(JsonObject? o, string name) => JsonFields.Text(o, name);
 
     private static int Int(JsonObject o, string name) =>
         o[name] is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var i) ? i : 0;
