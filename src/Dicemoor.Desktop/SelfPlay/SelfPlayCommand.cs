@@ -15,8 +15,10 @@ internal static class SelfPlayCommand
         var games = new Option<int>("--games") { Description = "Matches to play.", DefaultValueFactory = _ => 1 };
         var seed = new Option<int>("--seed") { Description = "Seed of the throws; the same seed gives the same games.", DefaultValueFactory = _ => 1 };
         var output = new Option<string?>("--out") { Description = "JSON Lines file for the events (default: none)." };
+        var online = new Option<bool>("--online") { Description = "Play online: a guest on an in-memory server with bots in the other seats." };
+        var table = new Option<MyGameType>("--table") { Description = "Online table: TwoPlayer or FourPlayer.", DefaultValueFactory = _ => MyGameType.TwoPlayer };
 
-        var command = new Command("selfplay", "Play offline matches headless and log every event.") { players, mode, games, seed, output };
+        var command = new Command("selfplay", "Play offline matches headless and log every event.") { players, mode, games, seed, output, online, table };
         command.SetAction(result =>
         {
             var options = new SelfPlayOptions(result.GetValue(players), result.GetValue(mode), result.GetValue(games),
@@ -26,7 +28,14 @@ internal static class SelfPlayCommand
                 Console.Error.WriteLine("--players must be 2 to 4 and --games at least 1.");
                 return 2;
             }
-            return Run(options, Console.Out, Console.Error);
+            if (!result.GetValue(online)) return Run(options, Console.Out, Console.Error);
+            var kind = result.GetValue(table);
+            if (kind is not (MyGameType.TwoPlayer or MyGameType.FourPlayer))
+            {
+                Console.Error.WriteLine("--table must be TwoPlayer or FourPlayer.");
+                return 2;
+            }
+            return RunOnline(options with { Players = kind == MyGameType.FourPlayer ? 4 : 2 }, kind, Console.Out, Console.Error);
         });
         return command;
     }
@@ -36,6 +45,15 @@ internal static class SelfPlayCommand
         using var stream = options.OutFile == null ? Stream.Null : File.Create(options.OutFile);
         using var log = new SelfPlayLog(stream);
         var result = OfflineSelfPlay.Run(options, log, errors);
+        WriteSummary(output, options, log, result);
+        return result.Errors == 0 ? 0 : 1;
+    }
+
+    public static int RunOnline(SelfPlayOptions options, MyGameType table, TextWriter output, TextWriter errors)
+    {
+        using var stream = options.OutFile == null ? Stream.Null : File.Create(options.OutFile);
+        using var log = new SelfPlayLog(stream);
+        var result = OnlineSelfPlay.Run(options, table, log, errors);
         WriteSummary(output, options, log, result);
         return result.Errors == 0 ? 0 : 1;
     }

@@ -31,6 +31,12 @@ public sealed class GameDiceController : Behaviour
     public bool isAutomaticMode;
     public int steps;
 
+    /// <summary>Raised when the dice is armed again for another throw of the same turn.</summary>
+    public event Action<GameDiceController>? ShotEnabled;
+
+    /// <summary>Raised when a throw's face is shown, with the value.</summary>
+    public event Action<GameDiceController, int>? ValueShown;
+
     protected override void OnCreated()
     {
         button = GetComponent<Button>();
@@ -45,6 +51,7 @@ public sealed class GameDiceController : Behaviour
     /// <summary>Arms the dice of the player on turn; a bot's dice throws again by itself.</summary>
     public void EnableShot()
     {
+        ShotEnabled?.Invoke(this);
         var gm = GameManager.Instance;
         if (gm.currentPlayer is { isBot: true })
         {
@@ -106,6 +113,7 @@ public sealed class GameDiceController : Behaviour
     public void SetDiceValue()
     {
         DiceLook.ShowFace(steps, diceValueSprites, diceValueObject, diceAnim);
+        ValueShown?.Invoke(this, steps);
         controller?.gUIController?.restartTimer(false);
         if (isMyDice) controller?.HighlightPawnsToMove(player, steps, isAutomaticMode);
         else if (GameManager.Instance.currentPlayer is { isBot: true }) controller?.HighlightPawnsToMove(player, steps, false);

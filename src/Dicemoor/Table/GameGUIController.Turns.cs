@@ -12,6 +12,9 @@ public sealed partial class GameGUIController
 {
     // Turns.
 
+    /// <summary>A player's turn starts, with that player's index; watchers such as the self-play log listen.</summary>
+    public event Action<int>? TurnStarted;
+
     public void SetTurn()
     {
         App.Log.Info("SET TURN CALLED");
@@ -26,6 +29,7 @@ public sealed partial class GameGUIController
         var current = playerObjects[currentPlayerIndex];
         current.dice?.GetComponent<GameDiceController>()?.DisableDiceShadow();
         gm.currentPlayer = current;
+        TurnStarted?.Invoke(currentPlayerIndex);
         if (current.id == myId) SetMyTurn();
         else if (current.isBot) BotTurn();
         else SetOpponentTurn();

@@ -107,3 +107,45 @@ public sealed class SelfPlayTests : IDisposable
         }
     }
 }
+
+public sealed class OnlineSelfPlayTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("dicemoor-selfplay-online-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string[] Play(MyGameType table, int seed)
+    {
+        var file = Path.Combine(_dir, $"{table}-{seed}-{Guid.NewGuid():N}.jsonl");
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        var code = SelfPlayCommand.RunOnline(new SelfPlayOptions(table == MyGameType.FourPlayer ? 4 : 2, MyGameMode.Quick, 1, seed, file), table, output, errors);
+        Assert.Equal("", errors.ToString());
+        Assert.Equal(0, code);
+        return File.ReadAllLines(file);
+    }
+
+    [Theory]
+    [InlineData(MyGameType.TwoPlayer)]
+    [InlineData(MyGameType.FourPlayer)]
+    public void A_guest_against_bots_plays_a_whole_match_the_same_way_twice_with_player_indices_and_start_squares(MyGameType table)
+    {
+        var first = Play(table, seed: 9);
+        Assert.Equal(first, Play(table, seed: 9));
+
+        var events = first.Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var players = table == MyGameType.FourPlayer ? 4 : 2;
+        var game = events[0];
+        Assert.Equal(["e", "game", "mode", "players", "colours", "starts"], game.EnumerateObject().Select(p => p.Name));
+        var starts = game.GetProperty("starts").EnumerateArray().Select(s => s.GetInt32()).ToList();
+        Assert.Equal(players, starts.Count);
+        Assert.All(starts, s => Assert.Contains(s, new[] { 0, 13, 26, 39 }));
+        Assert.Equal(players, starts.Distinct().Count());
+
+        Assert.All(events.Where(e => e.GetProperty("e").GetString() is "turn" or "throw" or "move"),
+            e => Assert.InRange(e.GetProperty("player").GetInt32(), 0, players - 1));
+        var end = events[^1];
+        Assert.Equal("end", end.GetProperty("e").GetString());
+        Assert.Equal(Enumerable.Range(0, players).ToHashSet(), end.GetProperty("order").EnumerateArray().Select(x => x.GetInt32()).ToHashSet());
+    }
+}
