@@ -22,7 +22,7 @@ public sealed partial class LudoPawnController
         return movable;
     }
 
-    private bool IsMovable(int steps)
+    private bool IsMovable(int steps, bool lockGivesWayToStalemate = true)
     {
         // Only a 6 leaves the yard, whatever stands on the start square.
         if (currentPosition < 0) return steps == 6;
@@ -46,8 +46,26 @@ public sealed partial class LudoPawnController
         if (currentPosition == HomeIndex || target > HomeIndex) return false;
         if (target <= path.Length - 7) return true;
 
-        // The home column stays shut online until the owner has captured, where the rule set says so.
-        return IsOffline || !GameManager.Instance.needToKillOpponentToEnterHome || OwnerPlayer is { canEnterHome: true };
+        // The home column stays shut online until the owner has captured, where the rule set says so,
+        // unless the lock has frozen the whole board: then no capture can ever come and the match could never end.
+        return IsOffline || !GameManager.Instance.needToKillOpponentToEnterHome || OwnerPlayer is { canEnterHome: true }
+               || (lockGivesWayToStalemate && NoPawnCanMoveUnderTheLock());
+    }
+
+    /// <summary>
+    /// True when no pawn of any player could move with any throw while the home lock holds. It depends only on
+    /// the board, which every device of the room holds alike, so all of them lift the lock at the same moment.
+    /// </summary>
+    private static bool NoPawnCanMoveUnderTheLock()
+    {
+        foreach (var player in GameManager.Instance.playerObjects ?? [])
+        foreach (var pawn in player.pawns ?? [])
+        {
+            if (pawn.GetComponent<LudoPawnController>() is not { } p) continue;
+            for (var throwValue = 1; throwValue <= 6; throwValue++)
+                if (p.IsMovable(throwValue, lockGivesWayToStalemate: false)) return false;
+        }
+        return true;
     }
 
     /// <summary>The local player's move (offline: every move), announced to the other devices.</summary>
