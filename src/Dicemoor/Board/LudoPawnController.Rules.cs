@@ -58,12 +58,18 @@ public sealed partial class LudoPawnController
     /// </summary>
     private static bool NoPawnCanMoveUnderTheLock()
     {
-        foreach (var player in GameManager.Instance.playerObjects ?? [])
-        foreach (var pawn in player.pawns ?? [])
+        var gm = GameManager.Instance;
+        var finishing = gm.mode == MyGameMode.Quick ? 1 : 4;
+        foreach (var player in gm.playerObjects ?? [])
         {
-            if (pawn.GetComponent<LudoPawnController>() is not { } p) continue;
-            for (var throwValue = 1; throwValue <= 6; throwValue++)
-                if (p.IsMovable(throwValue, lockGivesWayToStalemate: false)) return false;
+            var pawns = (player.pawns ?? []).Select(o => o.GetComponent<LudoPawnController>()).OfType<LudoPawnController>().ToList();
+            // A finished player's pawns stay where they are; counted from the board, the same on every device.
+            if (pawns.Count(p => p.currentPosition == p.HomeIndex) >= finishing) continue;
+            foreach (var p in pawns)
+            {
+                for (var throwValue = 1; throwValue <= 6; throwValue++)
+                    if (p.IsMovable(throwValue, lockGivesWayToStalemate: false)) return false;
+            }
         }
         return true;
     }
