@@ -26,6 +26,7 @@ public static class GameSceneBuilder
         var sounds = app.Singletons.GetOrCreate(SoundArt.Create);
         var rooms = PlatformServices.Current?.Rooms;
         W.Background(root);
+        root.CreateChild("GameInit").AddComponent<Online.GameInitScript>();
 
         var seatsLayer = root.CreateChild("Seats");
         seatsLayer.Rect.Stretch();
