@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Dicemoor.Board;
 using Dicemoor.Core;
 using Dicemoor.Engine.Hosts.Headless;
@@ -19,20 +18,8 @@ internal static class OnlineSelfPlay
     private const float Frame = 1f / 20f;
     private const string Choice = "GameConfigurationScreen/Panel/Body/";
 
-    public static OfflineSelfPlay.Result Run(SelfPlayOptions options, MyGameType table, SelfPlayLog log, TextWriter errors)
-    {
-        var clock = Stopwatch.StartNew();
-        var failed = 0;
-        var seeds = new Random(options.Seed);
-        for (var game = 1; game <= options.Games; game++)
-        {
-            var error = PlayOne(game, seeds.Next(), options.Mode, table, log);
-            if (error == null) continue;
-            failed++;
-            errors.WriteLine($"game {game}: {error}");
-        }
-        return new OfflineSelfPlay.Result(options.Games, failed, clock.Elapsed.TotalSeconds);
-    }
+    public static OfflineSelfPlay.Result Run(SelfPlayOptions options, MyGameType table, SelfPlayLog log, TextWriter errors) =>
+        OfflineSelfPlay.RunGames(options, (game, seed) => PlayOne(game, seed, options.Mode, table, log), errors);
 
     private static string? PlayOne(int game, int seed, MyGameMode mode, MyGameType table, SelfPlayLog log)
     {

@@ -17,14 +17,18 @@ public static class OfflineSelfPlay
 
     public sealed record Result(int Games, int Errors, double Seconds);
 
-    public static Result Run(SelfPlayOptions options, SelfPlayLog log, TextWriter errors)
+    public static Result Run(SelfPlayOptions options, SelfPlayLog log, TextWriter errors) =>
+        RunGames(options, (game, seed) => PlayOne(game, seed, options, log), errors);
+
+    /// <summary>Plays the matches one after another with seeds drawn from the options' seed; a failed match is counted and told.</summary>
+    public static Result RunGames(SelfPlayOptions options, Func<int, int, string?> playOne, TextWriter errors)
     {
         var clock = Stopwatch.StartNew();
         var failed = 0;
         var seeds = new Random(options.Seed);
         for (var game = 1; game <= options.Games; game++)
         {
-            var error = PlayOne(game, seeds.Next(), options, log);
+            var error = playOne(game, seeds.Next());
             if (error == null) continue;
             failed++;
             errors.WriteLine($"game {game}: {error}");
