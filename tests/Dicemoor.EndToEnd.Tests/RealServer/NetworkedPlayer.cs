@@ -70,7 +70,10 @@ internal sealed class NetworkedPlayer(string serverAddress, int seed, string mod
 
             var table = host.App.Scenes.Root.GetComponentInChildren<Dicemoor.Table.GameGUIController>()!;
             if (!Until(() => table.FinishWindowActive, 3000, "the result window")) return;
-            FinishingOrder = table.playersFinished.Select(p => p.id).ToList();
+            // The result window lists the placed players, then the one left: the same rows on every device.
+            var order = table.playersFinished.Select(p => p.id).ToList();
+            order.AddRange(table.playerObjects.Select(p => p.id).Where(id => !order.Contains(id)));
+            FinishingOrder = order;
             using (host.Enter()) CoinsAfter = GameManager.Instance.myPlayerData.GetCoins();
         }
         catch (Exception e)
