@@ -66,8 +66,7 @@ internal sealed class ChatSession(IPeer peer, ChatHub hub, RealtimeTokens tokens
                 else hub.SendPrivate(c, to, body);
                 break;
             case "disconnect":
-                Peer.Close("bye");
-                Closed();
+                Disconnect();
                 break;
             default:
                 SendError(rid, ErrorCodes.UnknownOperation, "Unknown operation.");
@@ -77,13 +76,8 @@ internal sealed class ChatSession(IPeer peer, ChatHub hub, RealtimeTokens tokens
 
     private void Connect(JsonObject message, int? rid)
     {
-        var userId = message.Text("userId");
-        if (message.Text("version") is not { Length: > 0 and <= 32 } || !tokens.IsValid(userId, message.Text("token")))
-        {
-            CloseWith(ErrorCodes.InvalidCredentials, "The user id, token or version is not accepted.");
-            return;
-        }
-        _connection = hub.Connect(userId!, Peer);
+        if (AcceptConnect(message, tokens) is not var (userId, _)) return;
+        _connection = hub.Connect(userId, Peer);
         Send(new JsonObject { ["op"] = "connected", ["rid"] = rid, ["userId"] = userId });
     }
 

@@ -82,6 +82,26 @@ public abstract class RealtimeSession(IPeer peer, ServerSettings settings, TimeP
         Send(error);
     }
 
+    /// <summary>
+    /// The user id and version of a "connect" message whose token is valid for that user; otherwise the
+    /// connection is closed with the reason and null returned.
+    /// </summary>
+    protected (string UserId, string Version)? AcceptConnect(JsonObject message, Accounts.RealtimeTokens tokens)
+    {
+        var userId = message.Text("userId");
+        var version = message.Text("version");
+        if (version is { Length: > 0 and <= 32 } && tokens.IsValid(userId, message.Text("token"))) return (userId!, version);
+        CloseWith(ErrorCodes.InvalidCredentials, "The user id, token or version is not accepted.");
+        return null;
+    }
+
+    /// <summary>The client says goodbye: the connection ends and its seats are freed at once.</summary>
+    protected void Disconnect()
+    {
+        peer.Close("bye");
+        Closed();
+    }
+
     protected void CloseWith(string code, string reason)
     {
         if (_closed) return;

@@ -69,8 +69,7 @@ internal sealed class RoomSession(IPeer peer, RoomRegistry registry, RealtimeTok
                 else SendError(rid, ErrorCodes.InvalidParams, "\"seconds\" is a number.");
                 break;
             case "disconnect":
-                Peer.Close("bye");
-                Closed();
+                Disconnect();
                 break;
             default:
                 SendError(rid, ErrorCodes.UnknownOperation, "Unknown operation.");
@@ -80,15 +79,8 @@ internal sealed class RoomSession(IPeer peer, RoomRegistry registry, RealtimeTok
 
     private void Connect(JsonObject message, int? rid)
     {
-        var userId = message.Text("userId");
-        var token = message.Text("token");
-        var version = message.Text("version");
-        if (version is null || version.Length is 0 or > 32 || !tokens.IsValid(userId, token))
-        {
-            CloseWith(ErrorCodes.InvalidCredentials, "The user id, token or version is not accepted.");
-            return;
-        }
-        _member = registry.Connect(userId!, version, Peer);
+        if (AcceptConnect(message, tokens) is not var (userId, version)) return;
+        _member = registry.Connect(userId, version, Peer);
         Log.LogInformation("Room connection of {User} (version {Version})", userId, version);
         Send(new JsonObject { ["op"] = "connected", ["rid"] = rid, ["userId"] = userId });
     }
