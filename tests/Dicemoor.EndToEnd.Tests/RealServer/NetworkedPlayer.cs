@@ -13,7 +13,8 @@ namespace Dicemoor.EndToEnd.Tests.RealServer;
 /// picks a table in the menu and plays until its result window opens. Game time runs a fixed
 /// multiple of real time so the clocks behave as they would for a person.
 /// </summary>
-internal sealed class NetworkedPlayer(string serverAddress, int seed, string mode, float speed)
+internal sealed class NetworkedPlayer(string serverAddress, int seed, string mode, float speed,
+    ManualResetEventSlim? searchAfter = null, ManualResetEventSlim? waitingInRoom = null)
 {
     private const float Frame = 1f / 30f;
 
@@ -41,6 +42,17 @@ internal sealed class NetworkedPlayer(string serverAddress, int seed, string mod
             SceneCatalog.RegisterAll(host.App);
             host.LoadScene(SceneCatalog.LoginSplash);
             var clock = Stopwatch.StartNew();
+            // Until the table opens the game runs in real time, so the other player meets it within the bot wait;
+            // at the table it runs faster.
+            var pace = 1f;
+            var paceFromGame = 0.0;
+            var paceFromReal = 0.0;
+            void SetPace(float value)
+            {
+                pace = value;
+                paceFromGame = host.App.Time.Now;
+                paceFromReal = clock.Elapsed.TotalSeconds;
+            }
 
             bool Until(Func<bool> condition, float gameSeconds, string what)
             {
@@ -48,8 +60,8 @@ internal sealed class NetworkedPlayer(string serverAddress, int seed, string mod
                 {
                     if (condition()) return true;
                     host.Step(Frame);
-                    // Keep game time at most `speed` times real time: the other player and the server live in real time.
-                    var ahead = host.App.Time.Now / speed - clock.Elapsed.TotalSeconds;
+                    // Keep game time at most `pace` times real time: the other player and the server live in real time.
+                    var ahead = (host.App.Time.Now - paceFromGame) / pace - (clock.Elapsed.TotalSeconds - paceFromReal);
                     if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
                 }
                 if (condition()) return true;
@@ -62,12 +74,21 @@ internal sealed class NetworkedPlayer(string serverAddress, int seed, string mod
             if (!Until(() => host.App.Scenes.ActiveScene == SceneCatalog.MenuScene && host.IsVisible("MenuCanvas"), 60, "the menu")) return;
             host.Step(Frame);
             using (host.Enter()) PlayerId = Account.PlayFabManager.Instance!.PlayFabId;
+            // Two searches at the same moment may each open a room of their own; the second searches once the first waits.
+            if (searchAfter != null && !Until(() => searchAfter.IsSet, 120, "the other player's room")) return;
             host.Tap("MenuCanvas/PlayOnlineButton");
             host.Step(Frame);
             host.Tap(Matchmaking.Lobby.Choice + mode + "Toggle");
             host.Tap(Matchmaking.Lobby.Choice + "StartButton");
+            if (waitingInRoom != null)
+            {
+                var rooms = host.App.Singletons.Get<Dicemoor.Platform.PlatformServices>()!.Rooms;
+                if (!Until(() => rooms.InRoom, 60, "a room")) return;
+                waitingInRoom.Set();
+            }
             if (!Until(() => host.App.Scenes.ActiveScene == SceneCatalog.GameScene, 60, "the game table")) return;
 
+            SetPace(speed);
             var table = host.App.Scenes.Root.GetComponentInChildren<Dicemoor.Table.GameGUIController>()!;
             if (!Until(() => table.FinishWindowActive, 3000, "the result window")) return;
             // The result window lists the placed players, then the one left: the same rows on every device.

@@ -6,7 +6,12 @@ public sealed class RealServerMatchTests
     public void Two_games_meet_through_a_server_process_and_play_a_whole_match_to_the_same_result()
     {
         using var server = ServerProcess.Start();
-        var players = new[] { new NetworkedPlayer(server.BaseAddress, 31, "Quick", speed: 12f), new NetworkedPlayer(server.BaseAddress, 32, "Quick", speed: 12f) };
+        using var firstWaits = new ManualResetEventSlim();
+        var players = new[]
+        {
+            new NetworkedPlayer(server.BaseAddress, 31, "Quick", speed: 12f, waitingInRoom: firstWaits),
+            new NetworkedPlayer(server.BaseAddress, 32, "Quick", speed: 12f, searchAfter: firstWaits),
+        };
         var threads = players.Select(p => p.Start()).ToList();
         foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromMinutes(6)), "a game did not finish in time");
 
