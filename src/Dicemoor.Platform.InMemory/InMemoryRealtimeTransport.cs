@@ -59,6 +59,8 @@ internal sealed class InMemoryRealtimeTransport(Func<IPeer, IRealtimeSession> op
         _session?.Closed();
     }
 
+    public void Abort() => Drop();
+
     public void Drop()
     {
         if (_ended) return;

@@ -31,6 +31,12 @@ public sealed class GameDiceController : Behaviour
     public bool isAutomaticMode;
     public int steps;
 
+    /// <summary>A placed throw is rolling; its face has not been shown yet.</summary>
+    public bool IsRolling { get; private set; }
+
+    /// <summary>The local player's throw is sent and tumbles until the room places it.</summary>
+    public bool AwaitingPlacement { get; private set; }
+
     /// <summary>Raised when the dice is armed again for another throw of the same turn.</summary>
     public event Action<GameDiceController>? ShotEnabled;
 
@@ -63,8 +69,9 @@ public sealed class GameDiceController : Behaviour
         if (App.Store.GetInt(StaticStrings.VibrationsKey) == 0) App.Device.Vibrate();
         if (controller?.gUIController?.myTurnSource is { } turnSound) App.Audio.Play(turnSound);
         notInteractable?.SetActive(false);
-        if (button != null) button.Interactable = true;
-        arrowObject?.SetActive(true);
+        // In automatic play the throws are made for the player; the dice stays out of reach.
+        if (button != null) button.Interactable = !isAutomaticMode;
+        arrowObject?.SetActive(!isAutomaticMode);
     }
 
     public void DisableShot()
@@ -82,15 +89,29 @@ public sealed class GameDiceController : Behaviour
     public void RollDice()
     {
         if (!isMyDice) return;
+        // One throw at a time, on the local player's own turn; any throw ends the pending automatic one.
+        if (controller is { } board && !board.CanThrowLocally) return;
+        controller?.CancelInvoke(LudoGameController.AutoRollCall);
         if (controller != null) controller.nextShotPossible = false;
         controller?.gUIController?.PauseTimers();
         if (button != null) button.Interactable = false;
         arrowObject?.SetActive(false);
-        steps = DebugManager.PlayerThrow(App.Device.Random.Next(1, 7));
-        RollDiceStart(steps);
+        var value = DebugManager.PlayerThrow(App.Device.Random.Next(1, 7));
         var thrower = controller?.gUIController?.GetCurrentPlayerIndex() ?? GameManager.Instance.myPlayerIndex;
-        controller?.RaiseBoardEvent(EnumGame.DiceRoll,
-            steps.ToString(CultureInfo.InvariantCulture) + ";" + thrower.ToString(CultureInfo.InvariantCulture));
+        // The dice tumbles at once; the throw counts where the room places it among the others' messages.
+        AwaitingPlacement = true;
+        DiceLook.StartRoll(this, diceValueObject, diceAnim);
+        var sent = controller?.RaiseBoardEvent(EnumGame.DiceRoll,
+            value.ToString(CultureInfo.InvariantCulture) + ";" + thrower.ToString(CultureInfo.InvariantCulture)) ?? false;
+        if (!sent && !IsRolling) CancelPendingRoll();
+    }
+
+    /// <summary>The sent throw was not placed (or could not be sent): the dice stops tumbling and shows its face.</summary>
+    public void CancelPendingRoll()
+    {
+        if (!AwaitingPlacement) return;
+        AwaitingPlacement = false;
+        if (!IsRolling) DiceLook.ShowFace(steps, diceValueSprites, diceValueObject, diceAnim);
     }
 
     /// <summary>A bot's scripted throw; every device makes it, so nothing is sent.</summary>
@@ -106,18 +127,30 @@ public sealed class GameDiceController : Behaviour
     public void RollDiceStart(int steps)
     {
         this.steps = steps;
-        DiceLook.StartRoll(this, diceValueObject, diceAnim);
+        IsRolling = true;
+        var tumbling = AwaitingPlacement;
+        AwaitingPlacement = false;
+        // A throw that was tumbling while it waited for its place restarts its roll without a second sound.
+        if (tumbling && diceAnim?.GetComponent<Animator>() is { } animator) animator.Play(RollAnimation);
+        else DiceLook.StartRoll(this, diceValueObject, diceAnim);
     }
 
     /// <summary>The end of the roll: shows the face and hands the value on.</summary>
     public void SetDiceValue()
     {
+        if (!IsRolling)
+        {
+            // Still waiting for the room to place the throw: keep tumbling.
+            if (AwaitingPlacement) diceAnim?.GetComponent<Animator>()?.Play(RollAnimation);
+            return;
+        }
+        IsRolling = false;
         DiceLook.ShowFace(steps, diceValueSprites, diceValueObject, diceAnim);
         ValueShown?.Invoke(this, steps);
         controller?.gUIController?.restartTimer(false);
-        if (isMyDice) controller?.HighlightPawnsToMove(player, steps, isAutomaticMode);
-        else if (GameManager.Instance.currentPlayer is { isBot: true }) controller?.HighlightPawnsToMove(player, steps, false);
-        // A remote player's dice stops here; that player's move arrives as a message.
+        // Every device works out the throw's consequences alike; only the local player and bots act on them here.
+        if (isMyDice || GameManager.Instance.currentPlayer is { isBot: true }) controller?.ThrowShown(player, steps, isMyDice && isAutomaticMode);
+        else controller?.ThrowShown(player, steps, false);
     }
 
     /// <summary>The local player's time ran out: automatic play stays on until switched off on its indicator.</summary>

@@ -1,5 +1,6 @@
 using Dicemoor.Engine.Audio;
 using Dicemoor.Engine.Objects;
+using Dicemoor.Platform.Rooms;
 
 namespace Dicemoor.Board;
 
@@ -32,6 +33,21 @@ public interface IGameTable
 
     /// <summary>The indicator shown while automatic play is on; its first child's second child holds a toggle.</summary>
     ScreenObject? AutoTurnOn { get; }
+
+    /// <summary>The table is itself mid-change (waiting for the players, a bot's turn) and the next entry waits.</summary>
+    bool HoldsTableEntries(bool departure);
+
+    /// <summary>The player's link is lost and the room keeps his seat; another device may act for him.</summary>
+    bool IsAway(string id);
+
+    /// <summary>A table message (not a throw or move) in its place in the order.</summary>
+    void ApplyTableMessage(RoomEvent e, bool own);
+
+    /// <summary>A player left the room, in his place in the order.</summary>
+    void ApplyDeparture(RoomPlayer player);
+
+    /// <summary>A player lost his link (or came back), in his place in the order.</summary>
+    void ApplyAway(RoomPlayer player, bool away);
 }
 
 /// <summary>A seat's clock as the board game sees it (on <c>PlayerObject.timer</c>).</summary>

@@ -7,10 +7,28 @@ using Dicemoor.Platform.Rooms;
 
 namespace Dicemoor.Board;
 
+/// <summary>Where the turn of the player on turn stands; the room's messages are checked against it.</summary>
+public enum TurnStep
+{
+    /// <summary>Waiting for a throw (at the turn's start, or after a move that earned another).</summary>
+    Throw,
+    /// <summary>A throw is rolling.</summary>
+    Rolling,
+    /// <summary>The throw is shown and a pawn is to be chosen.</summary>
+    Choose,
+    /// <summary>A pawn is walking.</summary>
+    Moving,
+    /// <summary>The turn is over and waits to be handed on.</summary>
+    Done,
+}
+
 /// <summary>
 /// The board game of one table, on the object named "GameSpecific": it turns a throw into a move,
 /// applies the rule of sixes, chooses for bots and automatic play, plays the bots from the room's
 /// shared script and replays the other devices' throws and moves from their messages.
+/// Online, every change of the table goes through one ordered queue: the room's messages, this device's own
+/// throws, moves and turn ends (applied when the room has placed them among the others'), departures and
+/// absences. An entry is applied only once the one before has played out, so every device agrees.
 /// </summary>
 public sealed class LudoGameController : MultiplayerGame, IMiniGame
 {
@@ -41,8 +59,16 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
     public int SixStepsCount;
     public int botCounter;
     public List<ScreenObject> botPawns = [];
+    /// <summary>Where the current turn stands; the first turn waits for its throw.</summary>
+    public TurnStep turnStep = TurnStep.Throw;
 
-    private Action<RoomEvent>? _listener;
+    private readonly TableEventQueue _queue = new();
+    private readonly List<Action> _unsubscribe = [];
+    /// <summary>Own throws, moves and turn ends sent and not yet placed by the room.</summary>
+    private int _awaitingPlacement;
+    /// <summary>The sixes of the throw on show have been counted (the clock may offer the same throw again).</summary>
+    private bool _sixesCounted;
+    private float _pace = 1f;
 
     public bool IsOfflineMode => offlineGame != null;
 
@@ -57,13 +83,35 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
         }
     }
 
+    /// <summary>Entries waiting in the table's order.</summary>
+    public int PendingTableEntries => _queue.Count;
+
+    /// <summary>This device has sent a throw, move or turn end that the room has not placed yet.</summary>
+    public bool AwaitingPlacement => _awaitingPlacement > 0;
+
     protected override void OnCreated()
     {
         GameManager.Instance.miniGame = this;
-        if (roomService != null)
+        if (roomService is { } rooms)
         {
-            _listener = e => HandleEvent(e.Code, ContentOf(e.Content), e.SenderName);
-            roomService.EventReceived += _listener;
+            Action<RoomEvent> received = e => Enqueue(new TableEntry(TableEntryKind.Message, e));
+            Action<RoomEvent> placed = e => Enqueue(new TableEntry(TableEntryKind.Message, e, Own: true));
+            Action<RoomPlayer> left = p => Enqueue(new TableEntry(TableEntryKind.Departure, Player: p));
+            Action<RoomPlayer> away = p => Enqueue(new TableEntry(TableEntryKind.Away, Player: p));
+            Action<RoomPlayer> back = p => Enqueue(new TableEntry(TableEntryKind.Back, Player: p));
+            rooms.EventReceived += received;
+            rooms.OwnEventPlaced += placed;
+            rooms.PlayerLeft += left;
+            rooms.PlayerAway += away;
+            rooms.PlayerBack += back;
+            _unsubscribe.Add(() =>
+            {
+                rooms.EventReceived -= received;
+                rooms.OwnEventPlaced -= placed;
+                rooms.PlayerLeft -= left;
+                rooms.PlayerAway -= away;
+                rooms.PlayerBack -= back;
+            });
         }
         // Known before the first frame, so a throw in the opening frame already reaches the table.
         gUIController = GameGui?.GetComponent<IGameTable>();
@@ -71,16 +119,109 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
 
     protected override void OnStarted() => gUIController = GameGui?.GetComponent<IGameTable>();
 
+    protected override void OnFrame()
+    {
+        PumpTable();
+        // A device that has fallen behind plays the backlog out faster; the order stays the same.
+        var pace = _queue.Count > 1 ? Math.Min(8f, 1f + _queue.Count) : 1f;
+        if (pace == _pace) return;
+        _pace = pace;
+        App.Time.TimeScale = pace;
+    }
+
     protected override void OnDestroyed()
     {
-        if (roomService != null && _listener != null) roomService.EventReceived -= _listener;
-        _listener = null;
+        foreach (var undo in _unsubscribe) undo();
+        _unsubscribe.Clear();
+        _queue.Clear();
+        if (_pace != 1f) App.Time.TimeScale = 1f;
     }
+
+    // The table's order.
+
+    private void Enqueue(TableEntry entry)
+    {
+        _queue.Enqueue(entry);
+        PumpTable();
+    }
+
+    /// <summary>Applies what is due; called on every frame and whenever an entry arrives.</summary>
+    public void PumpTable() => _queue.Pump(Holds, Apply);
+
+    /// <summary>An entry waits while a throw rolls, a pawn walks, or the table is itself mid-change.</summary>
+    private bool Holds(TableEntry entry) =>
+        BoardInMotion || gUIController?.HoldsTableEntries(entry.IsDeparture) == true;
+
+    /// <summary>A confirmed throw is rolling or a pawn is on its way.</summary>
+    public bool BoardInMotion =>
+        dice.Any(d => d.GetComponent<GameDiceController>() is { IsRolling: true }) ||
+        AllPawns().Any(p => p.GetComponent<LudoPawnController>() is { InMotion: true });
+
+    private void Apply(TableEntry entry)
+    {
+        switch (entry.Kind)
+        {
+            case TableEntryKind.Message when entry.Event is { } e:
+                if (entry.Own && IsTurnMessage(e.Code) && _awaitingPlacement > 0) _awaitingPlacement--;
+                if (e.Code is (byte)EnumGame.DiceRoll or (byte)EnumGame.PawnMove) HandleEvent(e.Code, ContentOf(e.Content), e.SenderName, entry.Own);
+                else gUIController?.ApplyTableMessage(e, entry.Own);
+                break;
+            case TableEntryKind.Departure when entry.Player is { } p:
+                gUIController?.ApplyDeparture(p);
+                break;
+            case TableEntryKind.Away or TableEntryKind.Back when entry.Player is { } p:
+                gUIController?.ApplyAway(p, entry.Kind == TableEntryKind.Away);
+                break;
+        }
+    }
+
+    private static bool IsTurnMessage(byte code) =>
+        code is (byte)EnumGame.DiceRoll or (byte)EnumGame.PawnMove or (byte)EnumPhoton.NextPlayerTurn;
+
+    /// <summary>
+    /// Sends one of this device's own table messages. A throw, move or turn end changes nothing here until the
+    /// room has placed it among the others' messages; until then no other is sent.
+    /// </summary>
+    public bool Emit(byte code, NetValue content)
+    {
+        if (roomService == null) return false;
+        if (IsTurnMessage(code))
+        {
+            if (_awaitingPlacement > 0) return false;
+            _awaitingPlacement++;
+        }
+        if (roomService.RaiseEvent(code, content)) return true;
+        if (IsTurnMessage(code)) _awaitingPlacement--;
+        return false;
+    }
+
+    /// <summary>The player on turn is this device's own player.</summary>
+    public bool LocalPlayerOnTurn
+    {
+        get
+        {
+            var gm = GameManager.Instance;
+            return gm.currentPlayer is { isBot: false } current && gm.playerObjects is { } players &&
+                   players.IndexOf(current) == gm.myPlayerIndex;
+        }
+    }
+
+    /// <summary>The local player may throw now.</summary>
+    public bool CanThrowLocally => LocalPlayerOnTurn && turnStep == TurnStep.Throw && _awaitingPlacement == 0;
 
     // The game table's side of the turn.
 
+    /// <summary>A player's turn starts: it waits for the first throw.</summary>
+    public void BeginTurn()
+    {
+        turnStep = TurnStep.Throw;
+        SixStepsCount = 0;
+        nextShotPossible = false;
+    }
+
     public void setMyTurn()
     {
+        turnStep = TurnStep.Throw;
         SixStepsCount = 0;
         GameManager.Instance.diceShot = false;
         DiceAt(0)?.EnableShot();
@@ -100,6 +241,7 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
     public void BotTurn(bool first)
     {
         if (first) SixStepsCount = 0;
+        turnStep = TurnStep.Throw;
         Invoke(BotRollCall, ScriptedDelay(), RollDiceWithDelay);
         botCounter++;
     }
@@ -108,65 +250,151 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
 
     // After a throw.
 
+    /// <summary>
+    /// A throw's face is shown, on every device and for every player: the rule of sixes and the legal pawns are
+    /// worked out alike everywhere. The local player and bots then choose; another device's player is waited for.
+    /// </summary>
+    public void ThrowShown(int player, int steps, bool isAutomaticMode)
+    {
+        _sixesCounted = false;
+        if (LocalPlayerOnTurn || GameManager.Instance.currentPlayer is { isBot: true })
+        {
+            HighlightPawnsToMove(player, steps, isAutomaticMode);
+            return;
+        }
+        setp = steps;
+        if (CountSixes(steps) || LegalPawns(steps, offer: false).Count == 0) turnStep = TurnStep.Done;
+        else turnStep = TurnStep.Choose;
+    }
+
     /// <summary>Offers the pawns that may move with the throw, moves at once when there is no real choice.</summary>
     public void HighlightPawnsToMove(int player, int steps, bool isAutomaticMode)
     {
         var gm = GameManager.Instance;
+        // The clock may ask again for the throw on show; once its move is under way there is nothing to choose.
+        if (_sixesCounted && turnStep != TurnStep.Choose) return;
         botPawns = [];
         if (CurrentClock() is { } clock) clock.timerForSelectPawn = true;
         gUIController?.restartTimer(false);
         setp = steps;
 
-        if (steps == 6)
+        if (CountSixes(steps))
         {
-            nextShotPossible = true;
-            SixStepsCount++;
-            if (SixStepsCount == 3)
-            {
-                // The third six in a row loses the turn.
-                nextShotPossible = false;
-                if (GameGui != null) Invoke(FinishTurnCall, NoMoveDelay, sendFinishTurnWithDelay);
-                return;
-            }
-        }
-        else
-        {
-            SixStepsCount = 0;
-            nextShotPossible = false;
+            // The third six in a row loses the turn.
+            turnStep = TurnStep.Done;
+            if (GameGui != null) Invoke(FinishTurnCall, NoMoveDelay, sendFinishTurnWithDelay);
+            return;
         }
 
         var current = gm.currentPlayer;
-        LudoPawnController? last = null;
-        foreach (var pawnObject in current?.pawns ?? [])
-        {
-            var pawn = pawnObject.GetComponent<LudoPawnController>();
-            if (pawn == null || !pawn.CheckIfCanMove(steps)) continue;
-            botPawns.Add(pawnObject);
-            last = pawn;
-        }
+        botPawns = LegalPawns(steps, offer: true);
+        var last = botPawns.Count > 0 ? botPawns[^1].GetComponent<LudoPawnController>() : null;
 
         var isBot = current is { isBot: true };
+        if (botPawns.Count == 0)
+        {
+            turnStep = TurnStep.Done;
+            if (GameGui != null)
+            {
+                gUIController?.PauseTimers();
+                Invoke(FinishTurnCall, NoMoveDelay, sendFinishTurnWithDelay);
+            }
+            return;
+        }
+        turnStep = TurnStep.Choose;
         switch (botPawns.Count)
         {
-            case 0:
-                if (GameGui != null)
-                {
-                    gUIController?.PauseTimers();
-                    Invoke(FinishTurnCall, NoMoveDelay, sendFinishTurnWithDelay);
-                }
-                return;
             case 1:
                 Move(last!, isBot, delay: false, automatic: true);
                 return;
             case 2 when last!.pawnInJoint != null:
-                // The two are one joint: start it on the pawn that is not its main pawn.
-                var start = last.mainInJoint ? last.Partner! : last;
-                Move(start, isBot, delay: false, automatic: true);
+                Move(JointStart(last), isBot, delay: false, automatic: true);
                 return;
             default:
                 Move(BestPawn(steps), isBot, delay: true, automatic: isAutomaticMode);
                 return;
         }
+    }
+
+    /// <summary>The rule of sixes for the throw on show, counted once; true when it is the third six in a row.</summary>
+    private bool CountSixes(int steps)
+    {
+        if (_sixesCounted) return SixStepsCount == 3;
+        _sixesCounted = true;
+        if (steps != 6)
+        {
+            SixStepsCount = 0;
+            nextShotPossible = false;
+            return false;
+        }
+        nextShotPossible = true;
+        SixStepsCount++;
+        if (SixStepsCount != 3) return false;
+        nextShotPossible = false;
+        return true;
+    }
+
+    /// <summary>The current player's pawns that may move with the throw, in pawn order; the local player's are offered.</summary>
+    private List<ScreenObject> LegalPawns(int steps, bool offer)
+    {
+        var legal = new List<ScreenObject>();
+        foreach (var pawnObject in GameManager.Instance.currentPlayer?.pawns ?? [])
+        {
+            var pawn = pawnObject.GetComponent<LudoPawnController>();
+            if (pawn == null || !(offer ? pawn.CheckIfCanMove(steps) : pawn.CanMoveWith(steps))) continue;
+            legal.Add(pawnObject);
+        }
+        return legal;
+    }
+
+    /// <summary>A joint is moved from the pawn that is not its main pawn.</summary>
+    private static LudoPawnController JointStart(LudoPawnController pawn) => pawn.mainInJoint ? pawn.Partner! : pawn;
+
+    /// <summary>
+    /// The move a player in automatic play makes with the throw on show, as the local player's automatic play
+    /// would: the one legal pawn, a joint, or the best rated; null when nothing may move.
+    /// </summary>
+    public LudoPawnController? AutomaticChoice()
+    {
+        botPawns = LegalPawns(setp, offer: false);
+        if (botPawns.Count == 0) return null;
+        var last = botPawns[^1].RequireComponent<LudoPawnController>();
+        if (botPawns.Count == 1) return last;
+        if (botPawns.Count == 2 && last.pawnInJoint != null) return JointStart(last);
+        return BestPawn(setp);
+    }
+
+    /// <summary>A pawn's move has ended (arrival rules done): another throw, or the end of the turn.</summary>
+    internal void MoveDone()
+    {
+        var gm = GameManager.Instance;
+        var current = gm.currentPlayer;
+        var table = gUIController;
+        var acts = LocalPlayerOnTurn || current is { isBot: true };
+        if (nextShotPossible)
+        {
+            turnStep = TurnStep.Throw;
+            if (current?.timer?.GetComponent<IPlayerClock>() is { } clock) clock.timerForSelectPawn = false;
+            if (!acts)
+            {
+                // Another device's player throws again; his message is waited for.
+                table?.restartTimer(false);
+                return;
+            }
+            current?.dice?.GetComponent<GameDiceController>()?.EnableShot();
+            table?.restartTimer(true);
+            return;
+        }
+        turnStep = TurnStep.Done;
+        if (acts) StartRoutine(TurnEndDelay());
+        else table?.restartTimer(false);
+    }
+
+    /// <summary>Hands the turn on a second after a move that earned no other throw.</summary>
+    private IEnumerator<Wait> TurnEndDelay()
+    {
+        yield return Wait.Seconds(1.0f);
+        gUIController?.SendFinishTurn();
     }
 
     /// <summary>Withdraws every pawn's offer.</summary>
@@ -179,7 +407,11 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
 
     public void InvokeDelayRollDiceInAutomode() => Invoke(AutoRollCall, AutoRollDelay, RollDiceWithDelayInAutoMode);
 
-    public void RollDiceWithDelayInAutoMode() => CurrentDice()?.RollDice();
+    public void RollDiceWithDelayInAutoMode()
+    {
+        // Only for the local player's own throw; the turn may have moved on meanwhile.
+        if (CanThrowLocally) CurrentDice()?.RollDice();
+    }
 
     /// <summary>The automatic-play indicator's switch.</summary>
     public void TurnOffAutoMaticMove(bool val)
@@ -198,47 +430,72 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
             yield return Wait.Seconds(ScriptedDelay());
             botCounter++;
         }
+        turnStep = TurnStep.Moving;
         pawn.GetComponent<LudoPawnController>()?.MakeMovePC();
     }
 
     // Room messages.
 
-    /// <summary>A room message; the sender is the room player with this actor number.</summary>
-    public void OnEvent(byte eventcode, object? content, int senderid) =>
-        HandleEvent(eventcode, content, roomService?.CurrentRoom?.Player(senderid)?.Name);
+    /// <summary>A room message; the sender is the room player with this actor number. It takes its place in the table's order.</summary>
+    public void OnEvent(byte eventcode, object? content, int senderid)
+    {
+        var value = content switch { int i => NetValue.Of(i), string t => NetValue.Of(t), _ => NetValue.Null };
+        var sender = roomService?.CurrentRoom?.Player(senderid)?.Name ?? "";
+        Enqueue(new TableEntry(TableEntryKind.Message, new RoomEvent(eventcode, value, senderid, sender)));
+    }
 
-    private void HandleEvent(byte eventcode, object? content, string? senderName)
+    private void HandleEvent(byte eventcode, object? content, string? senderName, bool own)
     {
         App.Log.Info("Received event Ludo: " + eventcode.ToString(CultureInfo.InvariantCulture));
-        if (eventcode is not ((byte)EnumGame.DiceRoll or (byte)EnumGame.PawnMove)) return;
-
         var gm = GameManager.Instance;
         var current = gm.currentPlayer;
         var players = gm.playerObjects;
-        // Only the player on turn throws and moves; every other copy is dropped.
-        if (current == null || players == null || senderName != current.id) return;
-        var currentIndex = players.IndexOf(current);
-
-        if (eventcode == (byte)EnumGame.DiceRoll)
+        var applied = false;
+        // Only the player on turn throws and moves (or, while he is away, another device for him), and only
+        // when his turn stands where the message fits; every other copy is dropped.
+        if (current != null && players != null && (senderName == current.id || (gUIController?.IsAway(current.id) == true && !string.IsNullOrEmpty(senderName))))
         {
-            if (!TryReadFields(content, 2, out var roll)) return;
-            var (throwValue, p) = (roll[0], roll[1]);
-            if (p != currentIndex || !IsThrow(throwValue)) return;
-            gUIController?.PauseTimers();
-            setp = throwValue;
-            current.dice?.GetComponent<GameDiceController>()?.RollDiceStart(throwValue);
-            return;
+            var currentIndex = players.IndexOf(current);
+            applied = eventcode == (byte)EnumGame.DiceRoll
+                ? ApplyThrow(content, currentIndex, current)
+                : ApplyMove(content, currentIndex, current, own);
         }
-
-        if (!TryReadFields(content, 3, out var move)) return;
-        var (pawnIndex, mover, moved) = (move[0], move[1], move[2]);
-        if (mover != currentIndex || !IsThrow(moved) || pawnIndex < 0 || pawnIndex >= current.pawns.Length) return;
-        if (current.pawns[pawnIndex].GetComponent<LudoPawnController>() is not { } pawn) return;
-        setp = moved;
-        pawn.MakeMovePC();
+        if (applied) return;
+        App.Log.Info("Dropped event Ludo: " + eventcode.ToString(CultureInfo.InvariantCulture) + " at step " + turnStep);
+        // Our own throw that the room placed where it no longer fits: the dice stops waiting for it.
+        if (own && eventcode == (byte)EnumGame.DiceRoll) DiceAt(0)?.CancelPendingRoll();
+        if (own && eventcode == (byte)EnumGame.PawnMove && LocalPlayerOnTurn && turnStep == TurnStep.Choose)
+            HighlightPawnsToMove(0, setp, DiceAt(0)?.isAutomaticMode == true);
     }
 
-    /// <summary>Sends a board message to the other players of the room.</summary>
+    private bool ApplyThrow(object? content, int currentIndex, PlayerObject current)
+    {
+        if (!TryReadFields(content, 2, out var roll)) return false;
+        var (throwValue, p) = (roll[0], roll[1]);
+        if (p != currentIndex || !IsThrow(throwValue) || turnStep != TurnStep.Throw) return false;
+        if (current.dice?.GetComponent<GameDiceController>() is not { } playerDice) return false;
+        CancelInvoke(AutoRollCall);
+        gUIController?.PauseTimers();
+        setp = throwValue;
+        nextShotPossible = false;
+        turnStep = TurnStep.Rolling;
+        playerDice.RollDiceStart(throwValue);
+        return true;
+    }
+
+    private bool ApplyMove(object? content, int currentIndex, PlayerObject current, bool own)
+    {
+        if (!TryReadFields(content, 3, out var move)) return false;
+        var (pawnIndex, mover, moved) = (move[0], move[1], move[2]);
+        if (mover != currentIndex || !IsThrow(moved) || pawnIndex < 0 || pawnIndex >= current.pawns.Length) return false;
+        if (turnStep != TurnStep.Choose || moved != setp) return false;
+        if (current.pawns[pawnIndex].GetComponent<LudoPawnController>() is not { } pawn || !pawn.CanMoveWith(moved)) return false;
+        turnStep = TurnStep.Moving;
+        Unhighlight();
+        pawn.PlayMove(own && LocalPlayerOnTurn);
+        return true;
+    }
+
     /// <summary>A pawn starts a move from one path index to another (-1 is the yard); watchers such as the self-play log listen.</summary>
     public event Action<LudoPawnController, int, int>? PawnMoveStarted;
 
@@ -249,7 +506,7 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
 
     internal void ReportSentToYard(LudoPawnController pawn, int at) => PawnSentToYard?.Invoke(pawn, at);
 
-    internal void RaiseBoardEvent(EnumGame code, string content) => roomService?.RaiseEvent((byte)code, content);
+    internal bool RaiseBoardEvent(EnumGame code, string content) => Emit((byte)code, content);
 
     /// <summary>The rated choice: the highest score, the earliest pawn on a tie.</summary>
     private LudoPawnController BestPawn(int steps)
@@ -273,9 +530,11 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
         else if (automatic) pawn.MakeMove();
     }
 
+    /// <summary>The pawns of every seat.</summary>
+
     private IEnumerable<ScreenObject> AllPawns() => Pawns1.Concat(Pawns2).Concat(Pawns3).Concat(Pawns4);
 
-    private GameDiceController? DiceAt(int seat) =>
+    internal GameDiceController? DiceAt(int seat) =>
         seat < dice.Length ? dice[seat].GetComponent<GameDiceController>() : null;
 
     private static GameDiceController? CurrentDice() =>

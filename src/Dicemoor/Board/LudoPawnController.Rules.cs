@@ -22,6 +22,12 @@ public sealed partial class LudoPawnController
         return movable;
     }
 
+    /// <summary>Whether the pawn may move with the throw, without offering it.</summary>
+    public bool CanMoveWith(int steps) => !InMotion && IsMovable(steps);
+
+    /// <summary>The pawn (or its joint) is walking, or on its way back to the yard.</summary>
+    public bool InMotion => _walking || _arrivalWaitsForMain || _hops > 0 || Partner is { _walking: true } or { _hops: > 0 };
+
     private bool IsMovable(int steps, bool lockGivesWayToStalemate = true)
     {
         // Only a 6 leaves the yard, whatever stands on the start square.
@@ -74,7 +80,10 @@ public sealed partial class LudoPawnController
         return true;
     }
 
-    /// <summary>The local player's move (offline: every move), announced to the other devices.</summary>
+    /// <summary>
+    /// The local player's move (offline: every move), announced to the other devices. Online the pawn walks
+    /// once the room has placed the move among the others' messages.
+    /// </summary>
     public void MakeMove()
     {
         if (IsOffline)
@@ -82,22 +91,33 @@ public sealed partial class LudoPawnController
             MoveOffline();
             return;
         }
+        var board = ludoController;
+        if (board == null) return;
         var gm = GameManager.Instance;
-        var table = ludoController?.gUIController;
-        var throwValue = ludoController?.steps ?? 0;
+        var throwValue = board.steps;
+        // Only the local player's own pawn, once, with the throw on show.
+        if (!board.LocalPlayerOnTurn || board.turnStep != TurnStep.Choose || board.AwaitingPlacement) return;
+        if (gm.currentPlayer is not { } current || !current.pawns.Contains(Owner) || !CanMoveWith(throwValue)) return;
+        var table = board.gUIController;
         var mover = table?.GetCurrentPlayerIndex() ?? gm.myPlayerIndex;
-        ludoController?.RaiseBoardEvent(EnumGame.PawnMove, Fields(index, mover, throwValue));
-
-        var steps = pawnInJoint != null ? throwValue / 2 : throwValue;
+        if (!board.RaiseBoardEvent(EnumGame.PawnMove, Fields(index, mover, throwValue))) return;
         gm.diceShot = true;
-        myTurn = true;
-        if (Partner is { } partner) partner.myTurn = true;
         table?.PauseTimers();
-        ludoController?.Unhighlight();
-        StartMove(steps);
+        board.Unhighlight();
     }
 
-    /// <summary>A bot's move, or another device's move replayed here; nothing is sent.</summary>
+    /// <summary>A move placed in the table's order: the local player's own, or another device's replayed here.</summary>
+    internal void PlayMove(bool mine)
+    {
+        myTurn = mine;
+        if (Partner is { } partner) partner.myTurn = mine;
+        if (mine) GameManager.Instance.diceShot = true;
+        var throwValue = ludoController?.steps ?? 0;
+        ludoController?.gUIController?.PauseTimers();
+        StartMove(pawnInJoint != null ? throwValue / 2 : throwValue);
+    }
+
+    /// <summary>A bot's move; every device makes it, so nothing is sent.</summary>
     public void MakeMovePC()
     {
         var throwValue = ludoController?.steps ?? 0;
@@ -230,40 +250,26 @@ public sealed partial class LudoPawnController
         }
 
         var table = ludoController?.gUIController;
-        var current = gm.currentPlayer;
-        if (home && current != null && (myTurn || current.isBot))
+        // Every device counts every arrival alike, on the pawn's own player: the finish is the same everywhere.
+        if (home && OwnerPlayer is { } owner)
         {
-            // A replayed arrival does not count: the mover's own device reports the finish.
-            current.finishedPawns++;
-            if (current.finishedPawns >= finishingCount)
+            owner.finishedPawns++;
+            if (owner.finishedPawns >= finishingCount)
             {
+                if (ludoController != null) ludoController.turnStep = TurnStep.Done;
                 table?.FinishedGame();
                 return;
             }
             if (ludoController != null) ludoController.nextShotPossible = true;
         }
 
-        var own = (myTurn && gm.diceShot) || current is { isBot: true };
-        if (!own || split)
+        if (split)
         {
-            // Wait for the remote player's next message, or for the split partner's arrival.
+            // The split partner's arrival goes on with the turn.
             table?.restartTimer(false);
             return;
         }
-        if (ludoController is { nextShotPossible: true })
-        {
-            if (current?.timer?.GetComponent<IPlayerClock>() is { } clock) clock.timerForSelectPawn = false;
-            current?.dice?.GetComponent<GameDiceController>()?.EnableShot();
-            table?.restartTimer(true);
-        }
-        else StartRoutine(CheckTurnDelay());
-    }
-
-    /// <summary>Hands the turn on a second after a move that earned no other throw.</summary>
-    public IEnumerator<Wait> CheckTurnDelay()
-    {
-        yield return Wait.Seconds(1.0f);
-        ludoController?.gUIController?.SendFinishTurn();
+        ludoController?.MoveDone();
     }
 
     private void FormJoint(LudoPawnController other)

@@ -47,6 +47,8 @@ public sealed partial class LudoPawnController : Behaviour
     public GameDiceController? diceController;
 
     private Button? _button;
+    /// <summary>Hops under way (a walk or the way back to the yard).</summary>
+    private int _hops;
 
     /// <summary>The pawn's button, tappable while it is offered.</summary>
     public Button? button => _button;
@@ -132,6 +134,7 @@ public sealed partial class LudoPawnController : Behaviour
 
     private IEnumerator<Wait> Hop(int delay, Vector2 from, Vector2 to, float time, bool last, bool playSound)
     {
+        _hops++;
         Rect.LocalScale = new Vector3(1.2f * initScale.X, 1.2f * initScale.Y, initScale.Z);
         if (delay > 0) yield return Wait.Seconds(singlePathSpeed * delay);
         if (playSound && sound.Length > 0)
@@ -139,7 +142,11 @@ public sealed partial class LudoPawnController : Behaviour
             App.Audio.Play(sound[currentAudioSource % sound.Length]);
             currentAudioSource++;
         }
-        App.Time.Tween(Owner, from, to, time, Ease.Linear, UpdatePosition, last ? MoveFinished : null);
+        App.Time.Tween(Owner, from, to, time, Ease.Linear, UpdatePosition, () =>
+        {
+            _hops--;
+            if (last) MoveFinished();
+        });
     }
 
     /// <summary>

@@ -18,17 +18,12 @@ public sealed partial class GameGUIController
     public void SetTurn()
     {
         App.Log.Info("SET TURN CALLED");
-        if (FlushPendingFinishes())
-        {
-            if (FinishWindowActive) return;
-            // The player about to start may be one of those just placed.
-            if (AvatarOf(currentPlayerIndex) is { Active: false }) setCurrentPlayerIndex(currentPlayerIndex);
-        }
         var gm = GameManager.Instance;
         foreach (var player in playerObjects) player.dice?.GetComponent<GameDiceController>()?.EnableDiceShadow();
         var current = playerObjects[currentPlayerIndex];
         current.dice?.GetComponent<GameDiceController>()?.DisableDiceShadow();
         gm.currentPlayer = current;
+        ludoController?.BeginTurn();
         TurnStarted?.Invoke(currentPlayerIndex);
         if (current.id == myId) SetMyTurn();
         else if (current.isBot) BotTurn();
@@ -101,13 +96,22 @@ public sealed partial class GameGUIController
             BotDelay();
             return;
         }
-        rooms?.RaiseEvent(TableMessages.NextPlayerTurn, TableMessages.NextTurn(myIndex));
-        App.Log.Info("PLAYER BEFORE: " + currentPlayerIndex.ToString(CultureInfo.InvariantCulture));
-        setCurrentPlayerIndex(myIndex);
-        App.Log.Info("PLAYER AFTER: " + currentPlayerIndex.ToString(CultureInfo.InvariantCulture) + " isbot: " +
-                     (playerObjects[currentPlayerIndex].isBot ? "True" : "False"));
+        // The local player's turn end, handed on when the room has placed it; only his own, once, when it is over.
+        if (playerObjects[currentPlayerIndex].id != myId || ludoController is not { turnStep: TurnStep.Done }) return;
+        ludoController.Emit(TableMessages.NextPlayerTurn, TableMessages.NextTurn(myIndex));
+    }
+
+    /// <summary>A turn end placed in the table's order: the turn passes from player <paramref name="i"/>.</summary>
+    private void PassTurnFrom(int i)
+    {
+        var wasMine = playerObjects[i].id == myId;
+        if (wasMine) App.Log.Info("PLAYER BEFORE: " + currentPlayerIndex.ToString(CultureInfo.InvariantCulture));
+        setCurrentPlayerIndex(i);
+        if (wasMine)
+            App.Log.Info("PLAYER AFTER: " + currentPlayerIndex.ToString(CultureInfo.InvariantCulture) + " isbot: " +
+                         (playerObjects[currentPlayerIndex].isBot ? "True" : "False"));
         SetTurn();
-        GameManager.Instance.miniGame?.setOpponentTurn();
+        if (wasMine) GameManager.Instance.miniGame?.setOpponentTurn();
     }
 
     public void BotDelay()
@@ -119,88 +123,45 @@ public sealed partial class GameGUIController
 
     // Room messages.
 
+    /// <summary>A room message for the table; it takes its place in the board's ordered queue.</summary>
     public void OnEvent(byte eventcode, NetValue content, int senderid)
+    {
+        if (ludoController != null) ludoController.OnEvent(eventcode, content.IsInt ? content.AsInt : content.AsText, senderid);
+        else Handle(eventcode, content, SenderName(senderid) ?? "");
+    }
+
+    private void Handle(byte eventcode, NetValue content, string sender)
     {
         App.Log.Info("received event: " + eventcode.ToString(CultureInfo.InvariantCulture));
         switch (eventcode)
         {
             case TableMessages.NextPlayerTurn:
                 if (!TableMessages.TryReadNextTurn(content, out var i) || i < 0 || i >= playerObjects.Count) return;
-                if (FinishWindowActive || i != currentPlayerIndex || AvatarOf(i) is not { Active: true }) return;
-                // Only that player's own device ends his turn.
-                if (SenderName(senderid) is { } from && from != playerObjects[i].id) return;
-                setCurrentPlayerIndex(i);
-                SetTurn();
+                // Only the turn of the player on turn, once it is over (a finished player's too), from his own
+                // device or, while he is away, from another for him.
+                if (FinishWindowActive || !AllPlayersReady || i != currentPlayerIndex || ludoController is not { turnStep: TurnStep.Done }) return;
+                if (sender != playerObjects[i].id && !(IsAway(playerObjects[i].id) && sender.Length > 0)) return;
+                if (AvatarOf(i) is { Active: false, finished: false }) return;
+                PassTurnFrom(i);
                 return;
             case TableMessages.FinishedGame:
                 if (!TableMessages.TryReadFinished(content, out var id)) return;
                 // Only the room's own member may report his finish.
-                if (SenderName(senderid) is { } sender && sender != id) return;
-                if (BotTurnUnderWay)
-                {
-                    _pendingFinishes.Enqueue(id);
-                    return;
-                }
-                FinishedByMessage(id);
+                if (sender != id) return;
+                SetFinishGame(id, false);
                 return;
         }
     }
 
-    /// <summary>
-    /// Every device plays the bots by itself, some a little behind others. A human's finish that arrives
-    /// while a bot is still playing here comes from a device that is ahead (the human was placed after
-    /// that bot there), so it is taken once this device has played the bot's turn too; otherwise the
-    /// devices would disagree on the finishing order.
-    /// </summary>
-    private readonly Queue<string> _pendingFinishes = new();
-
-    private bool BotTurnUnderWay =>
-        AllPlayersReady && !FinishWindowActive && playerObjects[currentPlayerIndex].isBot && AvatarOf(currentPlayerIndex) is { Active: true };
-
-    /// <summary>Takes the finishes held back during a bot's turn; true when there were any.</summary>
-    private bool FlushPendingFinishes()
-    {
-        if (_pendingFinishes.Count == 0 || BotTurnUnderWay) return false;
-        // The caller moves the turn on itself.
-        while (_pendingFinishes.Count > 0 && !FinishWindowActive) FinishedByMessage(_pendingFinishes.Dequeue(), passTurn: false);
-        _pendingFinishes.Clear();
-        return true;
-    }
-
     private string? SenderName(int actor) => rooms?.CurrentRoom?.Player(actor)?.Name;
-
-    public const string PassFinishedTurnCall = "PassFinishedTurn";
-
-    /// <summary>
-    /// How long after another device's finish this device passes the turn on from him: his last move is
-    /// still being replayed here, and a turn handed on mid-move would give its end to the next player.
-    /// </summary>
-    public const float FinishedTurnPassDelay = 1.0f;
-
-    /// <summary>
-    /// Another device's player has finished. His device sends his turn end next, but that message is
-    /// dropped here because his seat is no longer active, so this device passes the turn on from him itself.
-    /// </summary>
-    private void FinishedByMessage(string id, bool passTurn = true)
-    {
-        var i = GetPlayerPosition(id);
-        var wasCurrent = i >= 0 && i == currentPlayerIndex && AvatarOf(i) is { Active: true };
-        SetFinishGame(id, false);
-        if (!passTurn || !wasCurrent || FinishWindowActive || ActivePlayersInRoom < 2 || !AllPlayersReady) return;
-        Invoke(PassFinishedTurnCall, FinishedTurnPassDelay, () =>
-        {
-            // Unless the turn has moved on meanwhile (he left, the table closed).
-            if (FinishWindowActive || currentPlayerIndex != i || ActivePlayersInRoom < 2) return;
-            setCurrentPlayerIndex(i);
-            SetTurn();
-        });
-    }
 
     // Departures.
 
     private void OnPlayerLeftRoom(RoomPlayer player)
     {
         App.Log.Info("Player disconnected: " + player.Name);
+        _gone.Add(player.Name);
+        _away.Remove(player.Name);
         var i = GetPlayerPosition(player.Name);
         if (i >= 0) setPlayerDisconnected(i);
         CheckPlayersIfShouldFinishGame();
@@ -225,13 +186,16 @@ public sealed partial class GameGUIController
         var player = playerObjects[i];
         player.dice?.SetActive(false);
         if (hadFinished) return;
-        foreach (var pawnObject in player.pawns)
+        var pawns = player.pawns.Select(p => p.GetComponent<LudoPawnController>()).OfType<LudoPawnController>().ToList();
+        // Off their squares first: sending a joint's pawn home sends its partner too, and the partner's square
+        // would keep a ghost that a later arrival could capture.
+        foreach (var pawn in pawns)
         {
-            if (pawnObject.GetComponent<LudoPawnController>() is not { } pawn) continue;
             var at = pawn.currentPosition;
-            if (at >= 0 && at < pawn.path.Length) pawn.path[at].GetComponent<LudoPathObjectController>()?.RemovePawn(pawnObject);
-            pawn.GoToInitPosition(false);
+            if (at >= 0 && at < pawn.path.Length) pawn.path[at].GetComponent<LudoPathObjectController>()?.RemovePawn(pawn.Owner);
         }
+        foreach (var pawn in pawns)
+            if (pawn.currentPosition >= 0 || pawn.isOnBoard) pawn.GoToInitPosition(false);
     }
 
     // Finishing.
@@ -266,6 +230,7 @@ public sealed partial class GameGUIController
 
         if (me)
         {
+            if (index == currentPlayerIndex && ludoController != null) ludoController.turnStep = TurnStep.Done;
             if (rooms != null) rooms.BackgroundTimeout = TimeSpan.FromSeconds(StaticStrings.photonDisconnectTimeoutLong);
             iFinished = true;
             if (ActivePlayersInRoom >= 0)
@@ -276,7 +241,12 @@ public sealed partial class GameGUIController
             }
             PayPlace(place);
         }
-        else if (playerObjects[currentPlayerIndex].isBot && index == currentPlayerIndex) SendFinishTurn();
+        else if (index == currentPlayerIndex)
+        {
+            // Whoever finishes, his turn is over: a bot hands it on at once, a person's device sends its end.
+            if (ludoController != null) ludoController.turnStep = TurnStep.Done;
+            if (player.isBot) SendFinishTurn();
+        }
 
         avatar?.setPositionSprite(place);
         CheckPlayersIfShouldFinishGame();
@@ -310,8 +280,6 @@ public sealed partial class GameGUIController
 
     public void CheckPlayersIfShouldFinishGame()
     {
-        if (FinishWindowActive) return;
-        FlushPendingFinishes();
         if (FinishWindowActive) return;
         var n = ActivePlayersInRoom;
         if (n == 1 && !iFinished) StopAndFinishGame();

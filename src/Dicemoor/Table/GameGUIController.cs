@@ -94,28 +94,22 @@ public sealed partial class GameGUIController : MultiplayerGame, IGameTable
     /// <summary>The colour shown at each seat.</summary>
     public int[] seatColours = [0, 1, 2, 3];
 
-    private Action<RoomEvent>? _eventListener;
-    private Action<RoomPlayer>? _leftListener;
+    /// <summary>Players whose link is lost and whose seats the room keeps for them.</summary>
+    private readonly HashSet<string> _away = new(StringComparer.Ordinal);
+    /// <summary>Players who have left the room.</summary>
+    private readonly HashSet<string> _gone = new(StringComparer.Ordinal);
+    private AwaySeatPlayer? _awaySeats;
 
     private static MultiDimensionalGameObject[] NewSeats() => [new(), new(), new(), new()];
 
-    protected override void OnCreated()
+    // The room's messages and notices reach the table through the board's ordered queue.
+    protected override void OnStarted()
     {
-        if (rooms == null) return;
-        _eventListener = e => OnEvent(e.Code, e.Content, e.SenderActor);
-        _leftListener = OnPlayerLeftRoom;
-        rooms.EventReceived += _eventListener;
-        rooms.PlayerLeft += _leftListener;
+        _awaySeats = new AwaySeatPlayer(this);
+        OpenTable();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (rooms == null) return;
-        if (_eventListener != null) rooms.EventReceived -= _eventListener;
-        if (_leftListener != null) rooms.PlayerLeft -= _leftListener;
-    }
-
-    protected override void OnStarted() => OpenTable();
+    protected override void OnFrame() => _awaySeats?.Step();
 
     /// <summary>The opening sequence: ready message, orientation, stake, seating, prizes, then the ready wait.</summary>
     public void OpenTable()
@@ -174,12 +168,14 @@ public sealed partial class GameGUIController : MultiplayerGame, IGameTable
         {
             var player = playerObjects[i];
             if (player.isBot || player.id == myId || present.Contains(player.id)) continue;
-            gm.readyPlayersCount++;
+            // Counted once: leaving lowers the number needed to start, so he is not also counted as ready.
             App.Log.Info("Ready players: " + gm.readyPlayersCount.ToString(CultureInfo.InvariantCulture));
             setPlayerDisconnected(i);
         }
 
         CheckPlayersIfShouldFinishGame();
+        // From now on a lost link keeps this seat for the room's grace period.
+        rooms?.HoldSeat();
         StartRoutine(waitForPlayersToStart());
     }
 
@@ -320,7 +316,41 @@ public sealed partial class GameGUIController : MultiplayerGame, IGameTable
         var mine = playerObjects.Find(p => p.id == myId);
         if (mine?.dice?.GetComponent<GameDiceController>() is not { } dice) return;
         dice.isAutomaticMode = val;
-        if (dice.button != null) dice.button.Interactable = !val;
+        // Given back only for a throw of the player's own that is still to be made.
+        var throwDue = ludoController?.CanThrowLocally ?? false;
+        if (dice.button != null) dice.button.Interactable = !val && throwDue;
+        dice.arrowObject?.SetActive(!val && throwDue);
+    }
+
+    // The board's ordered queue hands the table its entries.
+
+    /// <summary>The table itself is mid-change: the ready wait (departures still count there), or a bot's turn.</summary>
+    public bool HoldsTableEntries(bool departure) => (!AllPlayersReady && !departure) || BotTurnUnderWay;
+
+    /// <summary>Every device plays a bot's turn by itself; the room's next entry waits until it is over here too.</summary>
+    private bool BotTurnUnderWay =>
+        AllPlayersReady && !FinishWindowActive && playerObjects[currentPlayerIndex].isBot && AvatarOf(currentPlayerIndex) is { Active: true };
+
+    public bool IsAway(string id) => _away.Contains(id);
+
+    /// <summary>A player has left the room.</summary>
+    public bool HasLeft(string id) => _gone.Contains(id);
+
+    public void ApplyTableMessage(RoomEvent e, bool own) => Handle(e.Code, e.Content, e.SenderName);
+
+    public void ApplyDeparture(RoomPlayer player) => OnPlayerLeftRoom(player);
+
+    public void ApplyAway(RoomPlayer player, bool away)
+    {
+        App.Log.Info((away ? "Player away: " : "Player back: ") + player.Name);
+        if (away) _away.Add(player.Name);
+        else
+        {
+            _away.Remove(player.Name);
+            _awaySeats?.Forget(player.Name);
+        }
+        var i = GetPlayerPosition(player.Name);
+        if (i >= 0 && AvatarOf(i) is { } avatar) avatar.SetAway(away);
     }
 
     private UpdatePlayerTimer? CurrentClock() =>

@@ -34,6 +34,27 @@ public sealed class PlayerAvatarController : Behaviour
         leftRoomObject?.SetActive(true);
     }
 
+    public const string AwayText = "Reconnecting…";
+
+    private string? _nameWhileAway;
+
+    /// <summary>The player's link is lost (his seat kept) or back: his name gives way to a note, his picture dims.</summary>
+    public void SetAway(bool away)
+    {
+        if (!Active || Name?.GetComponent<TextLabel>() is not { } label) return;
+        if (away && _nameWhileAway == null)
+        {
+            _nameWhileAway = label.Text;
+            label.Text = AwayText;
+        }
+        else if (!away && _nameWhileAway != null)
+        {
+            label.Text = _nameWhileAway;
+            _nameWhileAway = null;
+        }
+        if (Avatar?.GetComponent<Image>() is { } picture) picture.Tint = picture.Tint with { A = (byte)(away ? 110 : 255) };
+    }
+
     public void setPositionSprite(int index)
     {
         if (Position == null) return;

@@ -24,10 +24,14 @@ public sealed class UpdatePlayerTimer : Behaviour, IPlayerClock
     public bool paused;
     public bool timerForSelectPawn { get; set; }
 
+    /// <summary>The empty ring has been reported; an empty clock of another device's player or a bot stays quiet after that.</summary>
+    private bool _emptyReported;
+
     protected override void OnEnabled() => timer ??= GetComponent<Image>();
 
     protected override void OnDisabled()
     {
+        _emptyReported = false;
         if (timer == null) return;
         timer.FillAmount = 1f;
         paused = false;
@@ -47,8 +51,13 @@ public sealed class UpdatePlayerTimer : Behaviour, IPlayerClock
         }
 
         if (timer.FillAmount > 0f) return;
+        if (!myTimer)
+        {
+            if (!_emptyReported) App.Log.Info("TIME 0");
+            _emptyReported = true;
+            return;
+        }
         App.Log.Info("TIME 0");
-        if (!myTimer) return;
         App.Log.Info("Timer call finish turn");
         if (gm.currentPlayer?.dice?.GetComponent<GameDiceController>() is not { } dice) return;
         dice.SetAutoMovement();
@@ -69,6 +78,7 @@ public sealed class UpdatePlayerTimer : Behaviour, IPlayerClock
             return;
         }
         paused = false;
+        _emptyReported = false;
         if (timer != null) timer.FillAmount = 1f;
     }
 }

@@ -183,6 +183,8 @@ public sealed class TurnControllerTests
     {
         using var f = new BoardFixture();
         f.SetCurrent(1);
+        f.Controller.OnEvent((byte)EnumGame.DiceRoll, "6;1", senderid: 2);
+        f.WaitForDice(f.Board.DiceOf(f.Colours[1]));
 
         f.Controller.OnEvent((byte)EnumGame.PawnMove, "0;1;6", senderid: 1);
         f.Settle(1f);

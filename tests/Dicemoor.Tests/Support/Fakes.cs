@@ -31,6 +31,12 @@ internal sealed class FakeTable : Component, IGameTable
     }
 
     public int GetCurrentPlayerIndex() => CurrentPlayerIndex;
+
+    public bool HoldsTableEntries(bool departure) => false;
+    public bool IsAway(string id) => false;
+    public void ApplyTableMessage(RoomEvent e, bool own) => Calls.Add($"ApplyTableMessage({e.Code})");
+    public void ApplyDeparture(RoomPlayer player) => Calls.Add($"ApplyDeparture({player.Name})");
+    public void ApplyAway(RoomPlayer player, bool away) => Calls.Add($"ApplyAway({player.Name},{away})");
 }
 
 internal sealed class FakeClock : Component, IPlayerClock
@@ -60,11 +66,28 @@ internal sealed class FakeRooms : IRoomService
         EventReceived?.Invoke(new RoomEvent(code, content, senderActor, sender?.Name ?? ""));
     }
 
+    /// <summary>As a room that places an event as it is sent: the sender meets it again at once.</summary>
     public bool RaiseEvent(byte code, NetValue content)
     {
         Raised.Add((code, content));
+        if (LocalPlayer is { } me) OwnEventPlaced?.Invoke(new RoomEvent(code, content, me.ActorNumber, me.Name));
         return true;
     }
+
+    public event Action<RoomEvent>? OwnEventPlaced;
+    public bool SeatHeld => false;
+    public bool IsInterrupted => false;
+    public int MessagesReceived => 0;
+    public void HoldSeat() { }
+    public bool Reconnect() => false;
+    public void AbandonRoom(string reason) { }
+    public void DropConnection() { }
+    public void Ping() { }
+    public event Action<RoomPlayer>? PlayerAway { add { } remove { } }
+    public event Action<RoomPlayer>? PlayerBack { add { } remove { } }
+    public event Action<string>? ConnectionInterrupted { add { } remove { } }
+    public event Action<string>? ReconnectFailed { add { } remove { } }
+    public event Action? Rejoined { add { } remove { } }
 
     public event Action<RoomEvent>? EventReceived;
     public int ListenerCount => EventReceived?.GetInvocationList().Length ?? 0;

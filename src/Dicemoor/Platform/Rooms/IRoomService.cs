@@ -22,6 +22,12 @@ public interface IRoomService
     IReadOnlyList<RoomListEntry> RoomList { get; }
     /// <summary>How long the server keeps this player's seat after the link is lost, 0.2 s to 300 s.</summary>
     TimeSpan BackgroundTimeout { get; set; }
+    /// <summary>The seat is held through a lost link for the server's grace period (<see cref="HoldSeat"/>).</summary>
+    bool SeatHeld { get; }
+    /// <summary>The link is lost but the room and seat are kept, waiting for <see cref="Reconnect"/>.</summary>
+    bool IsInterrupted { get; }
+    /// <summary>Counts every message from the server; a count that stands still means a silent link.</summary>
+    int MessagesReceived { get; }
 
     bool Connect(RoomConnectSettings settings, string version, RoomCredentials credentials);
     void Disconnect();
@@ -40,6 +46,16 @@ public interface IRoomService
     bool RaiseEvent(byte code, NetValue content);
     /// <summary>Sends what is queued at once (before the app goes to the background).</summary>
     void SendOutgoingCommands();
+    /// <summary>A match has begun in this room: a lost link keeps the seat for the server's grace period.</summary>
+    void HoldSeat();
+    /// <summary>After <see cref="ConnectionInterrupted"/>: a new link that takes the seat back; false when there is nothing to take back.</summary>
+    bool Reconnect();
+    /// <summary>Gives up a held seat whose link is lost: the room is left as after a disconnection.</summary>
+    void AbandonRoom(string reason);
+    /// <summary>Cuts a link that has gone silent, as a broken network would.</summary>
+    void DropConnection();
+    /// <summary>Asks the server for an answer, so a live link is heard from.</summary>
+    void Ping();
 
     event Action? ConnectedToMaster;
     event Action? JoinedLobby;
@@ -59,4 +75,19 @@ public interface IRoomService
     event Action<RoomEvent>? EventReceived;
     /// <summary>Any other refusal (a bad request, a rate limit).</summary>
     event Action<RoomError>? ErrorReceived;
+    /// <summary>
+    /// One of this player's own events has taken its place in the room's order: raised where the others
+    /// receive it among the room's messages, so every member sees the same sequence.
+    /// </summary>
+    event Action<RoomEvent>? OwnEventPlaced;
+    /// <summary>A player of the room lost his link during a match; his seat is kept for a while.</summary>
+    event Action<RoomPlayer>? PlayerAway;
+    /// <summary>An away player has taken his seat back.</summary>
+    event Action<RoomPlayer>? PlayerBack;
+    /// <summary>This player's link is lost while the seat is held; the room is kept.</summary>
+    event Action<string>? ConnectionInterrupted;
+    /// <summary>An attempt of <see cref="Reconnect"/> failed and may be tried again.</summary>
+    event Action<string>? ReconnectFailed;
+    /// <summary>The seat is taken back; the missed messages follow in order.</summary>
+    event Action? Rejoined;
 }

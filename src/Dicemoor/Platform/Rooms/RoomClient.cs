@@ -6,10 +6,18 @@ namespace Dicemoor.Platform.Rooms;
 
 /// <summary>
 /// The room service client over any realtime transport: it keeps the room state the server reports and
-/// turns server messages into the callbacks. The transport decides whether that is a socket or an in-process call.
+/// turns server messages into the callbacks, in the room's own order. A held seat survives a lost link: the
+/// client keeps the room, and <see cref="Reconnect"/> takes the seat back with what was missed.
+/// The transport decides whether that is a socket or an in-process call.
 /// </summary>
-public class RoomClient(IRealtimeTransportFactory transports) : IRoomService
+public partial class RoomClient(IRealtimeTransportFactory transports) : IRoomService
 {
+    // The messages of a room that the server numbers, in one order for every member.
+    private static readonly HashSet<string> RoomOrdered = new(StringComparer.Ordinal)
+    {
+        "event", "ack", "playerEntered", "playerLeft", "masterSwitched", "roomFlags", "propsChanged", "playerAway", "playerBack",
+    };
+
     public static readonly TimeSpan MinBackgroundTimeout = TimeSpan.FromSeconds(0.2);
     public static readonly TimeSpan MaxBackgroundTimeout = TimeSpan.FromSeconds(300);
 
@@ -17,6 +25,10 @@ public class RoomClient(IRealtimeTransportFactory transports) : IRoomService
     private TimeSpan _backgroundTimeout = TimeSpan.FromSeconds(10);
     private IReadOnlyList<RoomListEntry> _roomList = [];
     private bool _busy;
+    private readonly RoomStream _stream = new();
+    private RoomConnectSettings _settings = new();
+    private RoomCredentials? _credentials;
+    private bool _rejoining;
 
     public string GameVersion { get; private set; } = "";
     public bool IsConnected { get; private set; }
@@ -28,6 +40,9 @@ public class RoomClient(IRealtimeTransportFactory transports) : IRoomService
     public bool IsMasterClient => CurrentRoom is { } r && LocalPlayer is { } p && r.MasterClientActor == p.ActorNumber;
     public string NickName { get; set; } = "";
     public IReadOnlyList<RoomListEntry> RoomList => _roomList;
+    public bool SeatHeld { get; private set; }
+    public bool IsInterrupted { get; private set; }
+    public int MessagesReceived { get; private set; }
 
     public TimeSpan BackgroundTimeout
     {
@@ -56,26 +71,77 @@ public class RoomClient(IRealtimeTransportFactory transports) : IRoomService
     public event Action<IReadOnlyDictionary<string, NetValue>>? RoomPropertiesChanged;
     public event Action<RoomEvent>? EventReceived;
     public event Action<RoomError>? ErrorReceived;
+    public event Action<RoomEvent>? OwnEventPlaced;
+    public event Action<RoomPlayer>? PlayerAway;
+    public event Action<RoomPlayer>? PlayerBack;
+    public event Action<string>? ConnectionInterrupted;
+    public event Action<string>? ReconnectFailed;
+    public event Action? Rejoined;
 
     public bool Connect(RoomConnectSettings settings, string version, RoomCredentials credentials)
     {
-        if (_transport is not null) return false;
+        if (_transport is not null || IsInterrupted) return false;
         GameVersion = version;
-        var transport = transports.Create(RealtimeEndpoint.Rooms);
-        _transport = transport;
-        transport.Open(text => { if (_transport == transport) OnMessage(text); }, reason => { if (_transport == transport) OnClosed(reason); });
-        transport.Send(Message("connect", new JsonObject
-        {
-            ["userId"] = credentials.UserId, ["token"] = credentials.Token, ["version"] = version, ["appId"] = settings.AppId,
-        }));
+        _settings = settings;
+        _credentials = credentials;
+        Open();
         return true;
     }
 
     public void Disconnect()
     {
+        if (IsInterrupted)
+        {
+            AbandonRoom("client disconnected");
+            return;
+        }
         if (_transport is not { } t) return;
         t.Close();
         OnClosed("client disconnected");
+    }
+
+    public bool Reconnect()
+    {
+        if (!IsInterrupted || _transport is not null || _credentials is null) return false;
+        _rejoining = true;
+        Open();
+        return true;
+    }
+
+    public void AbandonRoom(string reason)
+    {
+        var transport = _transport;
+        _transport = null;
+        transport?.Close();
+        IsInterrupted = false;
+        _rejoining = false;
+        Closed(reason, wasInRoom: InRoom || CurrentRoom is not null);
+    }
+
+    public void DropConnection()
+    {
+        if (_transport is { } t) t.Abort();
+    }
+
+    public void HoldSeat()
+    {
+        if (!InRoom) return;
+        SeatHeld = true;
+        Send("playing");
+    }
+
+    public void Ping() => Send("ping");
+
+    private void Open()
+    {
+        var transport = transports.Create(RealtimeEndpoint.Rooms);
+        _transport = transport;
+        transport.Open(text => { if (_transport == transport) OnMessage(text); }, reason => { if (_transport == transport) OnClosed(reason); });
+        var credentials = _credentials!;
+        transport.Send(Message("connect", new JsonObject
+        {
+            ["userId"] = credentials.UserId, ["token"] = credentials.Token, ["version"] = GameVersion, ["appId"] = _settings.AppId,
+        }));
     }
 
     public void JoinLobby() => Send("joinLobby");
@@ -136,22 +202,65 @@ public class RoomClient(IRealtimeTransportFactory transports) : IRoomService
     public bool RaiseEvent(byte code, NetValue content)
     {
         if (!InRoom || code >= 200) return false;
-        Send("raise", new JsonObject { ["code"] = code, ["content"] = content.ToJson() });
+        var own = _stream.Keep(code, content);
+        // While the link is down the event waits among the unplaced ones and goes out after the rejoin.
+        if (!IsInterrupted) SendRaise(own);
+        // A server that does not number its messages places an event as it is sent.
+        if (!_stream.Sequenced) OwnEventPlaced?.Invoke(new RoomEvent(code, content, LocalPlayer!.ActorNumber, LocalPlayer.Name));
         return true;
     }
+
+    private void SendRaise(RoomStream.OwnEvent own) =>
+        Send("raise", new JsonObject { ["code"] = own.Code, ["content"] = own.Content.ToJson(), ["cseq"] = own.Cseq });
 
     // Every message is handed to the transport at once; nothing waits in this client.
     public void SendOutgoingCommands() { }
 
     private void OnMessage(string text)
     {
+        MessagesReceived++;
         if (JsonFields.Parse(text) is not { } m) return;
+        if (CurrentRoom is not null && Text(m, "op") is { } op && RoomOrdered.Contains(op))
+        {
+            foreach (var due in _stream.Take(m))
+            {
+                Handle(due);
+                // A handler may have left the room.
+                if (CurrentRoom is null) return;
+            }
+            if (_stream.GapToAsk() is { } from) Send("resend", new JsonObject { ["from"] = from });
+            return;
+        }
+        Handle(m);
+    }
+
+    private void Handle(JsonObject m)
+    {
         switch (Text(m, "op"))
         {
             case "connected":
                 IsConnected = true;
                 Send("setTimeout", new JsonObject { ["seconds"] = _backgroundTimeout.TotalSeconds });
-                ConnectedToMaster?.Invoke();
+                if (_rejoining && CurrentRoom is { } seat && LocalPlayer is { } self)
+                    Send("rejoin", new JsonObject { ["room"] = seat.Name, ["actor"] = self.ActorNumber, ["from"] = _stream.LastSeq + 1 });
+                else ConnectedToMaster?.Invoke();
+                break;
+            case "rejoined":
+                OnRejoined(m);
+                break;
+            case "rejoinFailed":
+                AbandonRoom("rejoin refused: " + Error(m));
+                break;
+            case "ack" when Int(m, "cseq") is var cseq and > 0 && _stream.Placed(cseq) is { } placed && LocalPlayer is { } me:
+                OwnEventPlaced?.Invoke(new RoomEvent(placed.Code, placed.Content, me.ActorNumber, me.Name));
+                break;
+            case "playerAway" when CurrentRoom is { } room && room.Player(Int(m, "actor")) is { } away:
+                room.SetAway(away.ActorNumber, true);
+                PlayerAway?.Invoke(away);
+                break;
+            case "playerBack" when CurrentRoom is { } room && room.Player(Int(m, "actor")) is { } back:
+                room.SetAway(back.ActorNumber, false);
+                PlayerBack?.Invoke(back);
                 break;
             case "lobbyJoined":
                 InLobby = true;
@@ -210,19 +319,49 @@ public class RoomClient(IRealtimeTransportFactory transports) : IRoomService
                 _busy = false;
                 CurrentRoom = null;
                 LocalPlayer = null;
+                SeatHeld = false;
+                _stream.Stop();
                 LeftRoom?.Invoke();
                 // Back on the master server, as after connecting.
                 ConnectedToMaster?.Invoke();
                 break;
             case "event" when CurrentRoom is not null:
                 var code = Int(m, "code");
-                if (code is >= 0 and < 200)
-                    EventReceived?.Invoke(new RoomEvent((byte)code, NetValue.FromJson(m["content"]), Int(m, "sender"), Text(m, "senderName") ?? ""));
+                if (code is < 0 or >= 200) break;
+                if (LocalPlayer is { } local && Int(m, "sender") == local.ActorNumber)
+                {
+                    // Our own event met again in a replay: it takes its place now.
+                    if (_stream.Placed(Int(m, "cseq")) is { } mine)
+                        OwnEventPlaced?.Invoke(new RoomEvent(mine.Code, mine.Content, local.ActorNumber, local.Name));
+                    break;
+                }
+                EventReceived?.Invoke(new RoomEvent((byte)code, NetValue.FromJson(m["content"]), Int(m, "sender"), Text(m, "senderName") ?? ""));
+                break;
+            case "error" when Text(m, "code") == "HistoryLost" && CurrentRoom is not null:
+                AbandonRoom("the room's missed messages are gone");
                 break;
             case "error":
                 ErrorReceived?.Invoke(Error(m));
                 break;
         }
+    }
+
+    private void OnRejoined(JsonObject m)
+    {
+        _rejoining = false;
+        _busy = false;
+        IsInterrupted = false;
+        if (m["room"] is JsonObject r && CurrentRoom is { } room)
+        {
+            room.MasterClientActor = Int(r, "master");
+            room.IsOpen = r["isOpen"]?.GetValue<bool>() ?? room.IsOpen;
+            room.IsVisible = r["isVisible"]?.GetValue<bool>() ?? room.IsVisible;
+        }
+        // What the server never got goes out again, in order; the rest comes back in the replay.
+        var lastPlaced = Int(m, "lastCseq");
+        foreach (var own in _stream.Unplaced.Where(e => e.Cseq > lastPlaced).ToList()) SendRaise(own);
+        if (SeatHeld) Send("playing");
+        Rejoined?.Invoke();
     }
 
     private void OnJoined(JsonObject? r)
@@ -240,6 +379,8 @@ public class RoomClient(IRealtimeTransportFactory transports) : IRoomService
             if (player.IsLocal) LocalPlayer = player;
         }
         foreach (var (k, v) in ParseProperties(r["props"] as JsonObject)) room.SetProperty(k, v);
+        _stream.Start(r["seq"] is null ? null : Int(r, "seq"));
+        SeatHeld = false;
         CurrentRoom = room;
         JoinedRoom?.Invoke();
     }
@@ -247,16 +388,50 @@ public class RoomClient(IRealtimeTransportFactory transports) : IRoomService
     private void OnClosed(string reason)
     {
         _transport = null;
-        var wasInRoom = InRoom;
+        IsConnected = false;
+        InLobby = false;
+        if (IsInterrupted)
+        {
+            // A reconnection attempt failed; the game decides whether to try again.
+            _rejoining = false;
+            if (IsFinal(reason)) AbandonRoom(reason);
+            else ReconnectFailed?.Invoke(reason);
+            return;
+        }
+        if (InRoom && SeatHeld && !IsFinal(reason))
+        {
+            // The seat is held on the server for a while: keep the room and let the game take it back.
+            IsInterrupted = true;
+            _busy = false;
+            ConnectionInterrupted?.Invoke(reason);
+            return;
+        }
+        Closed(reason, InRoom);
+    }
+
+    private void Closed(string reason, bool wasInRoom)
+    {
         IsConnected = false;
         InLobby = false;
         _busy = false;
         CurrentRoom = null;
         LocalPlayer = null;
+        SeatHeld = false;
+        _stream.Stop();
         _roomList = [];
         if (wasInRoom) LeftRoom?.Invoke();
         Disconnected?.Invoke(reason);
     }
+
+    /// <summary>
+    /// A close the server meant ("Code: reason", a goodbye, a deliberate disconnect): taking the seat back cannot help.
+    /// A broken link reports the network's own failure text.
+    /// </summary>
+    private static bool IsFinal(string reason) =>
+        reason is "client disconnected" or "bye" or "closed by server" || FinalReason().IsMatch(reason);
+
+    [System.Text.RegularExpressions.GeneratedRegex("^[A-Z][A-Za-z]+: ")]
+    private static partial System.Text.RegularExpressions.Regex FinalReason();
 
     private void Send(string op, JsonObject? body = null) => _transport?.Send(Message(op, body));
 

@@ -48,6 +48,7 @@ public sealed class RoomInfo
 {
     private readonly List<RoomPlayer> _players = [];
     private readonly Dictionary<string, NetValue> _properties = new(StringComparer.Ordinal);
+    private readonly HashSet<int> _away = [];
 
     internal RoomInfo(string name, int maxPlayers, bool isOpen, bool isVisible, IReadOnlyList<string> lobbyProperties)
     {
@@ -72,8 +73,22 @@ public sealed class RoomInfo
 
     public RoomPlayer? Player(int actor) => _players.Find(p => p.ActorNumber == actor);
 
+    /// <summary>The player's link is lost and his seat kept.</summary>
+    public bool IsAway(int actor) => _away.Contains(actor);
+
     internal void Add(RoomPlayer player) => _players.Add(player);
-    internal void Remove(int actor) => _players.RemoveAll(p => p.ActorNumber == actor);
+
+    internal void Remove(int actor)
+    {
+        _players.RemoveAll(p => p.ActorNumber == actor);
+        _away.Remove(actor);
+    }
+
+    internal void SetAway(int actor, bool away)
+    {
+        if (away) _away.Add(actor);
+        else _away.Remove(actor);
+    }
 
     internal void SetProperty(string key, NetValue value)
     {

@@ -12,6 +12,9 @@ public interface IRealtimeTransport
 
     /// <summary>Says goodbye; the server removes the player at once.</summary>
     void Close();
+
+    /// <summary>Cuts the link without a goodbye, as a broken network would; the closed callback follows.</summary>
+    void Abort();
 }
 
 /// <summary>Makes a new connection to one of the realtime services.</summary>
