@@ -45,4 +45,7 @@ public sealed class InMemoryDevice
 
     /// <summary>Loses every connection without a goodbye, as when the network goes away.</summary>
     public void DropConnections() => _realtime.DropAll();
+
+    /// <summary>The device's network to the server's realtime services: stalls and outages.</summary>
+    public InMemoryLink Link => _realtime.Link;
 }

@@ -9,6 +9,8 @@ internal sealed class InMemoryRealtimeTransportFactory(GameServer server, MainTh
 {
     private readonly List<InMemoryRealtimeTransport> _open = [];
 
+    public InMemoryLink Link { get; } = new(queue);
+
     public IRealtimeTransport Create(RealtimeEndpoint endpoint)
     {
         Func<IPeer, IRealtimeSession> open = endpoint switch
@@ -17,7 +19,7 @@ internal sealed class InMemoryRealtimeTransportFactory(GameServer server, MainTh
             RealtimeEndpoint.Chat => server.Chat.Open,
             _ => server.Push.Open,
         };
-        var transport = new InMemoryRealtimeTransport(open, queue);
+        var transport = new InMemoryRealtimeTransport(open, Link);
         _open.Add(transport);
         return transport;
     }
@@ -33,7 +35,7 @@ internal sealed class InMemoryRealtimeTransportFactory(GameServer server, MainTh
 /// A connection that calls the server's session directly. What the client sends is handled at once on the
 /// calling (main) thread; what the server sends is queued for the device's next frame, in order.
 /// </summary>
-internal sealed class InMemoryRealtimeTransport(Func<IPeer, IRealtimeSession> open, MainThreadQueue queue) : IRealtimeTransport, IPeer
+internal sealed class InMemoryRealtimeTransport(Func<IPeer, IRealtimeSession> open, InMemoryLink link) : IRealtimeTransport, IPeer
 {
     private IRealtimeSession? _session;
     private Action<string>? _onMessage;
@@ -44,6 +46,12 @@ internal sealed class InMemoryRealtimeTransport(Func<IPeer, IRealtimeSession> op
     {
         _onMessage = onMessage;
         _onClosed = onClosed;
+        if (link.Unreachable)
+        {
+            _ended = true;
+            link.Deliver(() => onClosed("network unreachable"));
+            return;
+        }
         _session = open(this);
     }
 
@@ -67,14 +75,14 @@ internal sealed class InMemoryRealtimeTransport(Func<IPeer, IRealtimeSession> op
         _ended = true;
         _session?.Dropped();
         var closed = _onClosed;
-        queue.Post(() => closed?.Invoke("connection lost"));
+        link.Deliver(() => closed?.Invoke("connection lost"));
     }
 
     void IPeer.Send(string json)
     {
         if (_ended) return;
         var deliver = _onMessage;
-        queue.Post(() => deliver?.Invoke(json));
+        link.Deliver(() => deliver?.Invoke(json));
     }
 
     void IPeer.Close(string reason)
@@ -82,6 +90,6 @@ internal sealed class InMemoryRealtimeTransport(Func<IPeer, IRealtimeSession> op
         if (_ended) return;
         _ended = true;
         var closed = _onClosed;
-        queue.Post(() => closed?.Invoke(reason));
+        link.Deliver(() => closed?.Invoke(reason));
     }
 }

@@ -32,6 +32,8 @@ public sealed class GameManager
     public bool gameSceneStarted;
     public string GameScene = "SoccerScene";
     public bool offlineMode;
+    /// <summary>A match was given up because its table could not be reached again; the menu says so once.</summary>
+    public bool matchInterrupted;
 
     // The match being played.
     public List<PlayerObject>? playerObjects;

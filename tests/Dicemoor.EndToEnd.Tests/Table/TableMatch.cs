@@ -14,6 +14,12 @@ namespace Dicemoor.EndToEnd.Tests.Table;
 /// <summary>A move as every device records it: which player's which pawn went from where to where on its own path.</summary>
 public sealed record Move(int Player, int Pawn, int From, int To);
 
+/// <summary>A throw as every device records it: the player and the face shown.</summary>
+public sealed record Throw(int Player, int Value);
+
+/// <summary>A pawn sent back to its yard from a square of its own path.</summary>
+public sealed record Capture(int Player, int Pawn, int At);
+
 /// <summary>
 /// Several signed-in guests in one in-memory room, with <see cref="GameManager"/> filled as matchmaking
 /// leaves it, each on "GameScene". The hosts are stepped in lockstep so room messages flow between them.
@@ -28,7 +34,7 @@ public sealed class TableMatch : IDisposable
     /// <param name="humans">Signed-in players in the room.</param>
     /// <param name="bots">Bot seats filling the table after the humans.</param>
     public TableMatch(int humans, int bots, MyGameType type, MyGameMode mode = MyGameMode.Classic, int firstPlayer = 0,
-        int coins = 10_000, Action<GameOnDevice, int>? beforeTable = null)
+        int coins = 10_000, Action<GameOnDevice, int>? beforeTable = null, bool openTables = true)
     {
         for (var i = 0; i < humans; i++)
         {
@@ -70,24 +76,51 @@ public sealed class TableMatch : IDisposable
             }
             beforeTable?.Invoke(device, d);
         }
-        foreach (var device in Devices) device.Host.LoadScene(SceneCatalog.GameScene);
-        foreach (var device in Devices)
+        for (var d = 0; d < Devices.Count; d++)
         {
-            var moves = new List<Move>();
-            Moves.Add(moves);
-            using (device.Host.Enter())
-            {
-                var board = Board(device);
-                board.PawnMoveStarted += (pawn, from, to) => moves.Add(new Move(pawn.playerIndex, pawn.index, from, to));
-            }
+            Moves.Add([]);
+            Throws.Add([]);
+            Captures.Add([]);
         }
+        if (!openTables) return;
+        for (var d = 0; d < Devices.Count; d++) OpenTable(d);
         Step();
+    }
+
+    /// <summary>Opens the game table on one device and starts recording what it shows.</summary>
+    public void OpenTable(int d)
+    {
+        var device = Devices[d];
+        device.Host.LoadScene(SceneCatalog.GameScene);
+        var (moves, throws, captures) = (Moves[d], Throws[d], Captures[d]);
+        using (device.Host.Enter())
+        {
+            var board = Board(device);
+            board.PawnMoveStarted += (pawn, from, to) => moves.Add(new Move(pawn.playerIndex, pawn.index, from, to));
+            board.PawnSentToYard += (pawn, at) =>
+            {
+                if (at >= 0) captures.Add(new Capture(pawn.playerIndex, pawn.index, at));
+            };
+            var table = device.Host.Get("GameGUIController").RequireComponent<GameGUIController>();
+            foreach (var dice in device.Host.App.Scenes.Root.GetComponentsInChildren<GameDiceController>())
+                dice.ValueShown += (_, value) => throws.Add(new Throw(table.currentPlayerIndex, value));
+        }
     }
 
     public List<GameOnDevice> Devices { get; } = [];
     public List<string> Ids { get; } = [];
     /// <summary>Every device's record of the moves it saw, in order.</summary>
     public List<List<Move>> Moves { get; } = [];
+    /// <summary>Every device's record of the throws it showed, in order.</summary>
+    public List<List<Throw>> Throws { get; } = [];
+    /// <summary>Every device's record of the pawns it sent home, in order.</summary>
+    public List<List<Capture>> Captures { get; } = [];
+
+    /// <summary>The simulated network between one device and the server.</summary>
+    public Platform.InMemory.InMemoryLink Link(int device) => Devices[device].Device.Link;
+
+    /// <summary>The finishing order (ids) a device shows.</summary>
+    public IReadOnlyList<string> FinishingOrder(int device) => Devices[device].As(() => (IReadOnlyList<string>)Table(device).playersFinished.Select(p => p.id).ToList());
 
     public GameGUIController Table(int device) => Devices[device].As(() => Devices[device].Host.Get("GameGUIController").RequireComponent<GameGUIController>());
 

@@ -176,6 +176,12 @@ public partial class RoomClient(IRealtimeTransportFactory transports) : IRoomSer
     public void LeaveRoom()
     {
         if (!InRoom) return;
+        if (IsInterrupted)
+        {
+            // Nobody to tell: the seat is given up here and freed by the server when its grace runs out.
+            AbandonRoom("left while the link was down");
+            return;
+        }
         _busy = true;
         Send("leave");
     }

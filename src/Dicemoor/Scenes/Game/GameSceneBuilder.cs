@@ -41,6 +41,7 @@ public static class GameSceneBuilder
             g.WinSound = sounds.Win;
             g.pawnPictures = colour => (PawnArt.Pawn(colour), PawnArt.Joint(colour));
         });
+        tableObject.AddComponent<TableConnectionKeeper>(k => k.rooms = rooms);
 
         var table = root.CreateChild("Table");
         table.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, TableLayout.BoardCentre.Y), new Vector2(TableLayout.BoardSize, TableLayout.BoardSize));

@@ -50,6 +50,15 @@ public static class MenuSceneBuilder
         BuildTopBar(root, menu, windows);
         BuildIconRow(canvas, windows);
         windows.BuildAll();
+        BuildInterruptedNotice(root);
+    }
+
+    private static void BuildInterruptedNotice(ScreenObject root)
+    {
+        var d = W.Dialog(root, "MatchInterruptedDialog", "Match interrupted", new Vector2(900, 760));
+        W.Label(d.Body, "Text", Online.MatchInterruptedNotice.Text, Top, new Vector2(0, 60), new Vector2(780, 260), 38f, WidgetArt.Ink).Wrap = true;
+        W.TextButton(d.Body, "OkButton", "OK", Top, new Vector2(0, 420), new Vector2(400, 130)).OnTap.AddListener(d.Motion.Close);
+        root.AddComponent<Online.MatchInterruptedNotice>(n => n.dialog = d.Root);
     }
 
     private static ScreenObject BigButton(ScreenObject parent, string name, string text, float y, ButtonStyle style, Action action)
