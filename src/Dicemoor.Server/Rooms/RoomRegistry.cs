@@ -81,8 +81,8 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
         lock (_gate)
         {
             if (!CanEnter(m, "createFailed", rid)) return;
-            if (FindMatch(m.Version, expected, maxPlayers) is { } match) Enter(m, match, rid);
-            else CreateAndEnter(m, null, spec, rid);
+            if (FindMatch(m.Version, expected, maxPlayers) is { } match) Enter(m, match, rid, created: false);
+            else CreateAndEnter(m, null, spec, rid, created: true);
         }
     }
 
@@ -335,7 +335,7 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
         .OrderBy(r => r.CreatedOrder)
         .FirstOrDefault();
 
-    private void CreateAndEnter(RoomMember m, string? name, RoomSpec spec, int? rid)
+    private void CreateAndEnter(RoomMember m, string? name, RoomSpec spec, int? rid, bool? created = null)
     {
         if (_rooms.Count >= settings.MaxRooms || !m.Creations.TryTake())
         {
@@ -352,10 +352,11 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
         _rooms[Key(m.Version, name)] = room;
         log.LogInformation("Room {Room} created by {User}", name, m.UserId);
         m.Send(Json("created", rid, new JsonObject { ["name"] = name }));
-        Enter(m, room, rid);
+        Enter(m, room, rid, created);
     }
 
-    private void Enter(RoomMember m, Room room, int? rid)
+    /// <param name="created">Whether the room is new; said in the answer only to a join-or-create.</param>
+    private void Enter(RoomMember m, Room room, int? rid, bool? created = null)
     {
         LeaveLobbyOnEntering(m);
         m.Actor = room.NextActor++;
@@ -363,7 +364,9 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
         if (room.Members.Count > 0) Publish(room, new JsonObject { ["op"] = "playerEntered", ["actor"] = m.Actor, ["name"] = m.UserId });
         room.Members.Add(m);
         if (room.Members.Count == 1) room.MasterActor = m.Actor;
-        m.Send(Json("joined", rid, new JsonObject { ["room"] = room.Describe(m) }));
+        var description = room.Describe(m);
+        if (created is not null) description["created"] = created;
+        m.Send(Json("joined", rid, new JsonObject { ["room"] = description }));
         _dirtyLobbies.Add(room.Version);
     }
 
