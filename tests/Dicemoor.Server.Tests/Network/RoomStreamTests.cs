@@ -307,10 +307,13 @@ public sealed class RoomStreamTests : RoomServerTest
         Assert.StartsWith("Replaced:", pOld.ClosedWith);
         Assert.Equal("rejoined", Op(pNew.Received[^1]));
 
+        // Whatever the old link still says or does afterwards lands nowhere.
         var seenByA = pa.Received.Count;
+        old.Receive("""{"op":"create","name":"ghost"}""");
+        old.Receive("""{"op":"raise","code":50,"content":9}""");
+        Assert.Equal(1, rooms.Registry.RoomCount);
         if (oldEndsWithGoodbye) old.Closed();
         else old.Dropped();
-        old.Receive("""{"op":"create","name":"ghost"}""");
         AdvanceAndSweep(TimeSpan.FromSeconds(600));
         Assert.Empty(pa.Received.Skip(seenByA));
         Assert.Equal((0, 1), (rooms.Registry.WaitingCount, rooms.Registry.RoomCount));
