@@ -22,10 +22,10 @@ public sealed class RoomStreamTests : RoomServerTest
         return m;
     }
 
-    /// <summary>The stream messages this socket took after its joined (or rejoined) answer.</summary>
-    private static List<JsonObject> StreamSince(RoomSocket s, string answer)
+    /// <summary>The stream messages this socket took after its joined answer.</summary>
+    private static List<JsonObject> StreamSince(RoomSocket s)
     {
-        var start = s.Taken.FindLastIndex(m => Op(m) == answer);
+        var start = s.Taken.FindLastIndex(m => Op(m) == "joined");
         return s.Taken.Skip(start + 1).Where(m => StreamOps.Contains(Op(m))).ToList();
     }
 
@@ -74,7 +74,7 @@ public sealed class RoomStreamTests : RoomServerTest
         await c.Drain();
 
         Assert.Equal([0, 1, 4], joined.Select(r => Int(r, "seq")));
-        var streams = new[] { a, b, c }.Select(s => StreamSince(s, "joined")).ToList();
+        var streams = new[] { a, b, c }.Select(StreamSince).ToList();
         for (var i = 0; i < 3; i++) AssertContiguous(streams[i], Int(joined[i], "seq"));
         Assert.Equal(["playerEntered", "ack", "event", "playerEntered", "roomFlags", "propsChanged", "event"], streams[0].Select(Op));
         Assert.Equal(["event", "ack", "playerEntered", "roomFlags", "propsChanged", "event", "playerLeft", "masterSwitched"], streams[1].Select(Op));
@@ -152,11 +152,11 @@ public sealed class RoomStreamTests : RoomServerTest
         await a.Send(Raise(99));
         var acks = (await a.Drain()).Where(m => Op(m) == "ack").ToList();
         await b.Drain();
-        var events = StreamSince(b, "joined").Where(m => Op(m) == "event").ToList();
+        var events = StreamSince(b).Where(m => Op(m) == "event").ToList();
         Assert.Equal([10, 20, 30, 50, 99], events.Select(e => Int(e, "content")));
         Assert.Equal([1, 2, 3, 5], acks.Take(4).Select(m => Int(m, "cseq")));
         Assert.Null(acks[4]["cseq"]);
-        AssertContiguous(StreamSince(b, "joined"), 1);
+        AssertContiguous(StreamSince(b), 1);
     }
 
     public static TheoryData<double?, bool, double> Graces => new()
@@ -195,7 +195,7 @@ public sealed class RoomStreamTests : RoomServerTest
         var left = await b.NextOp("playerLeft");
         Assert.Equal(Int(joined[0], "actor"), Int(left, "actor"));
         Assert.Equal(Int(joined[1], "actor"), Int(await b.NextOp("masterSwitched"), "actor"));
-        AssertContiguous(StreamSince(b, "joined"), Int(joined[1], "seq"));
+        AssertContiguous(StreamSince(b), Int(joined[1], "seq"));
         Assert.Equal(0, Server.Game.Rooms.Registry.WaitingCount);
     }
 
@@ -210,7 +210,7 @@ public sealed class RoomStreamTests : RoomServerTest
         await b.Send(Raise(1, cseq: 1));
         await b.Send(Raise(2, cseq: 2));
         await b.Drain();
-        var lastSeen = Int(StreamSince(b, "joined")[^1], "seq");
+        var lastSeen = Int(StreamSince(b)[^1], "seq");
 
         b.Drop();
         await a.NextOp("playerAway");
@@ -239,7 +239,7 @@ public sealed class RoomStreamTests : RoomServerTest
         await back.Send(Raise(5, cseq: 3));
         await back.Drain();
         await a.Drain();
-        var seenByA = StreamSince(a, "joined");
+        var seenByA = StreamSince(a);
         AssertContiguous(seenByA, Int(joined[0], "seq"));
         Assert.DoesNotContain(seenByA, m => Op(m) is "playerLeft" or "masterSwitched");
         Assert.Equal(("playerBack", Int(joined[1], "actor")), (Op(seenByA[^2]), Int(seenByA[^2], "actor")));
@@ -280,7 +280,7 @@ public sealed class RoomStreamTests : RoomServerTest
         AdvanceAndSweep(TimeSpan.FromSeconds(600));
         Assert.Empty(await a.Drain());
         Assert.Equal(0, Server.Game.Rooms.Registry.WaitingCount);
-        AssertContiguous(StreamSince(a, "joined"), 0);
+        AssertContiguous(StreamSince(a), 0);
     }
 
     /// <summary>In-process, where the old session's end can be delivered at a known moment.</summary>
@@ -394,7 +394,7 @@ public sealed class RoomStreamTests : RoomServerTest
         await a.Send(Raise(2, cseq: 2));
         await a.Drain();
         await b.Drain();
-        Assert.Equal([1, 2], StreamSince(b, "joined").Select(m => Int(m, "content")));
+        Assert.Equal([1, 2], StreamSince(b).Select(m => Int(m, "content")));
     }
 
     [Fact]
