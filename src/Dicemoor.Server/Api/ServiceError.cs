@@ -40,6 +40,9 @@ public static class ErrorCodes
     public const string NoMatchFound = "NoMatchFound";
     public const string NotInRoom = "NotInRoom";
     public const string AlreadyInRoom = "AlreadyInRoom";
+    public const string NotMaster = "NotMaster";
+    public const string NotYourSeat = "NotYourSeat";
+    public const string HistoryLost = "HistoryLost";
     public const string TooManyRooms = "TooManyRooms";
     public const string NotConnected = "NotConnected";
     public const string MessageTooLarge = "MessageTooLarge";

@@ -31,6 +31,10 @@ public sealed class ServerSettings
     public int MaxRoomCreationsPerMinute { get; set; } = 30;
     public int MaxRooms { get; set; } = 20_000;
     public int MaxRoomProperties { get; set; } = 16;
+    /// <summary>How many of its latest stream messages a room keeps for members that resend or rejoin.</summary>
+    public int RoomHistoryLength { get; set; } = 2048;
+    /// <summary>How long a dropped member who declared "playing" keeps his seat (at least his background time-out).</summary>
+    public TimeSpan SeatGracePeriod { get; set; } = TimeSpan.FromSeconds(60);
     public int MaxPropertyTextLength { get; set; } = 4096;
     public int MaxEventTextLength { get; set; } = 4096;
     public int MaxFriendsWatched { get; set; } = 1000;

@@ -2,17 +2,17 @@ using System.Text.Json.Nodes;
 
 namespace Dicemoor.Server.Rooms;
 
-internal sealed class Room(string version, string name, int maxPlayers, bool isOpen, bool isVisible,
-    Dictionary<string, JsonNode?> properties, IReadOnlyList<string> lobbyProperties, long createdOrder)
+internal sealed class Room(string version, string name, RoomSpec spec, long createdOrder, int historyLength)
 {
     public string Version { get; } = version;
     public string Name { get; } = name;
-    public int MaxPlayers { get; } = maxPlayers;
-    public bool IsOpen { get; set; } = isOpen;
-    public bool IsVisible { get; set; } = isVisible;
-    public Dictionary<string, JsonNode?> Properties { get; } = properties;
-    public IReadOnlyList<string> LobbyProperties { get; } = lobbyProperties;
+    public int MaxPlayers { get; } = spec.MaxPlayers;
+    public bool IsOpen { get; set; } = spec.IsOpen;
+    public bool IsVisible { get; set; } = spec.IsVisible;
+    public Dictionary<string, JsonNode?> Properties { get; } = spec.Properties;
+    public IReadOnlyList<string> LobbyProperties { get; } = spec.LobbyProperties;
     public long CreatedOrder { get; } = createdOrder;
+    public RoomStream Stream { get; } = new(historyLength);
     /// <summary>In order of arrival; the first is the longest present.</summary>
     public List<RoomMember> Members { get; } = [];
     public int MasterActor { get; set; }
@@ -35,8 +35,11 @@ internal sealed class Room(string version, string name, int maxPlayers, bool isO
             ["master"] = MasterActor,
             ["actor"] = self.Actor,
             ["players"] = players,
+            ["seq"] = Stream.LastSeq,
         };
     }
+
+    public RoomMember? Seat(int actor) => Members.Find(m => m.Actor == actor);
 
     public JsonObject ListEntry() => new()
     {

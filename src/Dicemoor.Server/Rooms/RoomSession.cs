@@ -38,12 +38,16 @@ internal sealed class RoomSession(IPeer peer, RoomRegistry registry, RealtimeTok
                 registry.LeaveLobby(m, rid);
                 break;
             case "joinRandom":
-                var expected = RoomRules.Properties(message["expected"], Settings);
-                if (expected is null) SendError(rid, ErrorCodes.InvalidParams, "\"expected\" maps names to null, integers or texts.");
-                else registry.JoinRandom(m, expected, message.Int("maxPlayers") ?? 0, rid);
+                if (Expected(message, rid) is { } expected) registry.JoinRandom(m, expected, message.Int("maxPlayers") ?? 0, rid);
                 break;
             case "create":
                 Create(m, message, rid);
+                break;
+            case "joinOrCreate":
+                JoinOrCreate(m, message, rid);
+                break;
+            case "rejoin":
+                Rejoin(m, message, rid);
                 break;
             case "join":
                 var name = message.Text("name");
@@ -63,6 +67,12 @@ internal sealed class RoomSession(IPeer peer, RoomRegistry registry, RealtimeTok
                 break;
             case "raise":
                 Raise(m, message, rid);
+                break;
+            case "resend":
+                if (PositiveInt(message, "from", rid) is { } from) registry.Resend(m, from, rid);
+                break;
+            case "playing":
+                registry.Playing(m, rid);
                 break;
             case "setTimeout":
                 if (message.Number("seconds") is { } seconds && double.IsFinite(seconds)) registry.SetBackgroundTimeout(m, seconds);
@@ -93,21 +103,61 @@ internal sealed class RoomSession(IPeer peer, RoomRegistry registry, RealtimeTok
             SendError(rid, ErrorCodes.InvalidParams, "A room name has 1 to 64 printable characters.");
             return;
         }
+        if (Spec(message, rid) is { } spec) registry.Create(m, name, spec, rid);
+    }
+
+    private void JoinOrCreate(RoomMember m, JsonObject message, int? rid)
+    {
+        if (Expected(message, rid) is not { } expected) return;
+        if (message["create"] is not JsonObject create || create["name"] is not null)
+        {
+            SendError(rid, ErrorCodes.InvalidParams, "\"create\" holds the fields of a \"create\" message without a name.");
+            return;
+        }
+        if (Spec(create, rid) is { } spec) registry.JoinOrCreate(m, expected, message.Int("maxPlayers") ?? 0, spec, rid);
+    }
+
+    private Dictionary<string, JsonNode?>? Expected(JsonObject message, int? rid)
+    {
+        var expected = RoomRules.Properties(message["expected"], Settings);
+        if (expected is null) SendError(rid, ErrorCodes.InvalidParams, "\"expected\" maps names to null, integers or texts.");
+        return expected;
+    }
+
+    /// <summary>The room a "create" message asks for, or null after telling the client what is wrong.</summary>
+    private RoomSpec? Spec(JsonObject message, int? rid)
+    {
         var maxPlayers = message.Int("maxPlayers") ?? 0;
         if (maxPlayers is < 0 or > RoomRules.MaxPlayersCap)
         {
             SendError(rid, ErrorCodes.InvalidParams, $"maxPlayers is 0 (no limit) to {RoomRules.MaxPlayersCap}.");
-            return;
+            return null;
         }
         var props = RoomRules.Properties(message["props"], Settings);
         var lobbyProps = message["lobbyProps"] is null ? [] : message.Texts("lobbyProps", Settings.MaxRoomProperties);
         if (props is null || lobbyProps is null || lobbyProps.Any(p => p.Length is 0 or > 64))
         {
             SendError(rid, ErrorCodes.InvalidParams, "Room properties map names to null, integers or texts; lobbyProps lists names.");
-            return;
+            return null;
         }
-        registry.Create(m, name, maxPlayers == 0 ? RoomRules.MaxPlayersCap : maxPlayers,
-            message.Bool("isOpen") ?? true, message.Bool("isVisible") ?? true, props, lobbyProps, rid);
+        return new RoomSpec(maxPlayers == 0 ? RoomRules.MaxPlayersCap : maxPlayers,
+            message.Bool("isOpen") ?? true, message.Bool("isVisible") ?? true, props, lobbyProps);
+    }
+
+    private void Rejoin(RoomMember m, JsonObject message, int? rid)
+    {
+        var name = message.Text("room");
+        if (name is null || !RoomRules.IsRoomName(name))
+            SendError(rid, ErrorCodes.InvalidParams, "A room name has 1 to 64 printable characters.");
+        else if (PositiveInt(message, "actor", rid) is { } actor && PositiveInt(message, "from", rid) is { } from)
+            registry.Rejoin(m, name, actor, from, rid);
+    }
+
+    private int? PositiveInt(JsonObject message, string field, int? rid)
+    {
+        if (message.Int(field) is > 0 and var value) return value;
+        SendError(rid, ErrorCodes.InvalidParams, $"\"{field}\" is a positive integer.");
+        return null;
     }
 
     private void Raise(RoomMember m, JsonObject message, int? rid)
@@ -124,7 +174,9 @@ internal sealed class RoomSession(IPeer peer, RoomRegistry registry, RealtimeTok
             SendError(rid, ErrorCodes.InvalidParams, "Event content is null, an integer or a text.");
             return;
         }
-        registry.Raise(m, code.Value, content, rid);
+        int? cseq = null;
+        if (message["cseq"] is not null && (cseq = PositiveInt(message, "cseq", rid)) is null) return;
+        registry.Raise(m, code.Value, content, cseq, rid);
     }
 
     public override void Dropped()
