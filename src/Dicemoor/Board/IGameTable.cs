@@ -40,8 +40,8 @@ public interface IGameTable
     /// <summary>The player's link is lost and the room keeps his seat; another device may act for him.</summary>
     bool IsAway(string id);
 
-    /// <summary>A table message (not a throw or move) in its place in the order.</summary>
-    void ApplyTableMessage(RoomEvent e, bool own);
+    /// <summary>A table message (not a throw or move) in its place in the order; false when it is dropped there.</summary>
+    bool ApplyTableMessage(RoomEvent e, bool own);
 
     /// <summary>A player left the room, in his place in the order.</summary>
     void ApplyDeparture(RoomPlayer player);

@@ -162,9 +162,14 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
         switch (entry.Kind)
         {
             case TableEntryKind.Message when entry.Event is { } e:
-                if (entry.Own && IsTurnMessage(e.Code) && _awaitingPlacement > 0) _awaitingPlacement--;
-                if (e.Code is (byte)EnumGame.DiceRoll or (byte)EnumGame.PawnMove) HandleEvent(e.Code, ContentOf(e.Content), e.SenderName, entry.Own);
-                else gUIController?.ApplyTableMessage(e, entry.Own);
+                var ownTurnMessage = entry.Own && IsTurnMessage(e.Code) && _awaitingPlacement > 0;
+                if (ownTurnMessage) _awaitingPlacement--;
+                var applied = e.Code is (byte)EnumGame.DiceRoll or (byte)EnumGame.PawnMove
+                    ? HandleEvent(e.Code, ContentOf(e.Content), e.SenderName, entry.Own)
+                    : gUIController?.ApplyTableMessage(e, entry.Own) ?? false;
+                // Our own step that the room placed where it no longer fits (it was sent while the link was down,
+                // or another device acted for us meanwhile): the turn goes on from where it stands.
+                if (ownTurnMessage && !applied) ResumeLocalTurn();
                 break;
             case TableEntryKind.Departure when entry.Player is { } p:
                 gUIController?.ApplyDeparture(p);
@@ -211,9 +216,17 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
 
     // The game table's side of the turn.
 
+    /// <summary>Counts the turns; a delayed step of an earlier turn finds another number and does nothing.</summary>
+    public int TurnNumber { get; private set; }
+
     /// <summary>A player's turn starts: it waits for the first throw.</summary>
     public void BeginTurn()
     {
+        TurnNumber++;
+        // What was scheduled for the turn before must not act in this one.
+        CancelInvoke(FinishTurnCall);
+        CancelInvoke(BotRollCall);
+        CancelInvoke(AutoRollCall);
         turnStep = TurnStep.Throw;
         SixStepsCount = 0;
         nextShotPossible = false;
@@ -242,7 +255,11 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
     {
         if (first) SixStepsCount = 0;
         turnStep = TurnStep.Throw;
-        Invoke(BotRollCall, ScriptedDelay(), RollDiceWithDelay);
+        var turn = TurnNumber;
+        Invoke(BotRollCall, ScriptedDelay(), () =>
+        {
+            if (turn == TurnNumber && turnStep == TurnStep.Throw) RollDiceWithDelay();
+        });
         botCounter++;
     }
 
@@ -282,7 +299,7 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
         {
             // The third six in a row loses the turn.
             turnStep = TurnStep.Done;
-            if (GameGui != null) Invoke(FinishTurnCall, NoMoveDelay, sendFinishTurnWithDelay);
+            if (GameGui != null) FinishTurnLater();
             return;
         }
 
@@ -297,7 +314,7 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
             if (GameGui != null)
             {
                 gUIController?.PauseTimers();
-                Invoke(FinishTurnCall, NoMoveDelay, sendFinishTurnWithDelay);
+                FinishTurnLater();
             }
             return;
         }
@@ -386,15 +403,18 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
             return;
         }
         turnStep = TurnStep.Done;
-        if (acts) StartRoutine(TurnEndDelay());
+        if (acts) FinishTurnLater();
         else table?.restartTimer(false);
     }
 
-    /// <summary>Hands the turn on a second after a move that earned no other throw.</summary>
-    private IEnumerator<Wait> TurnEndDelay()
+    /// <summary>Hands this turn on a second from now, unless it has been handed on meanwhile.</summary>
+    private void FinishTurnLater()
     {
-        yield return Wait.Seconds(1.0f);
-        gUIController?.SendFinishTurn();
+        var turn = TurnNumber;
+        Invoke(FinishTurnCall, NoMoveDelay, () =>
+        {
+            if (turn == TurnNumber && turnStep == TurnStep.Done) sendFinishTurnWithDelay();
+        });
     }
 
     /// <summary>Withdraws every pawn's offer.</summary>
@@ -425,11 +445,13 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
 
     private IEnumerator<Wait> BotMove(ScreenObject pawn, bool delay)
     {
+        var turn = TurnNumber;
         if (delay)
         {
             yield return Wait.Seconds(ScriptedDelay());
             botCounter++;
         }
+        if (turn != TurnNumber || turnStep != TurnStep.Choose) yield break;
         turnStep = TurnStep.Moving;
         pawn.GetComponent<LudoPawnController>()?.MakeMovePC();
     }
@@ -444,7 +466,7 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
         Enqueue(new TableEntry(TableEntryKind.Message, new RoomEvent(eventcode, value, senderid, sender)));
     }
 
-    private void HandleEvent(byte eventcode, object? content, string? senderName, bool own)
+    private bool HandleEvent(byte eventcode, object? content, string? senderName, bool own)
     {
         App.Log.Info("Received event Ludo: " + eventcode.ToString(CultureInfo.InvariantCulture));
         var gm = GameManager.Instance;
@@ -460,12 +482,34 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
                 ? ApplyThrow(content, currentIndex, current)
                 : ApplyMove(content, currentIndex, current, own);
         }
-        if (applied) return;
+        if (applied) return true;
         App.Log.Info("Dropped event Ludo: " + eventcode.ToString(CultureInfo.InvariantCulture) + " at step " + turnStep);
         // Our own throw that the room placed where it no longer fits: the dice stops waiting for it.
         if (own && eventcode == (byte)EnumGame.DiceRoll) DiceAt(0)?.CancelPendingRoll();
-        if (own && eventcode == (byte)EnumGame.PawnMove && LocalPlayerOnTurn && turnStep == TurnStep.Choose)
-            HighlightPawnsToMove(0, setp, DiceAt(0)?.isAutomaticMode == true);
+        return false;
+    }
+
+    /// <summary>
+    /// The local player's turn stands still with nothing of his on its way: offer what the step asks for
+    /// again — the dice, the pawns (or the automatic choice), or the turn's end.
+    /// </summary>
+    private void ResumeLocalTurn()
+    {
+        if (!LocalPlayerOnTurn || _awaitingPlacement > 0 || BoardInMotion) return;
+        var automatic = DiceAt(0)?.isAutomaticMode == true;
+        switch (turnStep)
+        {
+            case TurnStep.Throw:
+                DiceAt(0)?.EnableShot();
+                gUIController?.restartTimer(automatic);
+                break;
+            case TurnStep.Choose:
+                HighlightPawnsToMove(0, setp, automatic);
+                break;
+            case TurnStep.Done:
+                gUIController?.SendFinishTurn();
+                break;
+        }
     }
 
     private bool ApplyThrow(object? content, int currentIndex, PlayerObject current)

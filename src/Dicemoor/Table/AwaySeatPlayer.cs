@@ -39,6 +39,8 @@ internal sealed class AwaySeatPlayer(GameGUIController table)
             if (current.timer?.GetComponent<UpdatePlayerTimer>() is { timer.FillAmount: > 0f }) return;
             App.Log.Info("Playing for the away player " + current.id);
             _automatic.Add(current.id);
+            // His clock has already been waited for: the first step is made at once.
+            _idleSince = App.Time.Now - LudoGameController.AutoRollDelay;
         }
         var now = App.Time.Now;
         if (_idleSince < 0) _idleSince = now;

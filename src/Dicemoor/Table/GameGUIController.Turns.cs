@@ -130,27 +130,29 @@ public sealed partial class GameGUIController
         else Handle(eventcode, content, SenderName(senderid) ?? "");
     }
 
-    private void Handle(byte eventcode, NetValue content, string sender)
+    /// <summary>Applies a table message in its place; false when it does not fit there and is dropped.</summary>
+    private bool Handle(byte eventcode, NetValue content, string sender)
     {
         App.Log.Info("received event: " + eventcode.ToString(CultureInfo.InvariantCulture));
         switch (eventcode)
         {
             case TableMessages.NextPlayerTurn:
-                if (!TableMessages.TryReadNextTurn(content, out var i) || i < 0 || i >= playerObjects.Count) return;
+                if (!TableMessages.TryReadNextTurn(content, out var i) || i < 0 || i >= playerObjects.Count) return false;
                 // Only the turn of the player on turn, once it is over (a finished player's too), from his own
                 // device or, while he is away, from another for him.
-                if (FinishWindowActive || !AllPlayersReady || i != currentPlayerIndex || ludoController is not { turnStep: TurnStep.Done }) return;
-                if (sender != playerObjects[i].id && !(IsAway(playerObjects[i].id) && sender.Length > 0)) return;
-                if (AvatarOf(i) is { Active: false, finished: false }) return;
+                if (FinishWindowActive || !AllPlayersReady || i != currentPlayerIndex || ludoController is not { turnStep: TurnStep.Done }) return false;
+                if (sender != playerObjects[i].id && !(IsAway(playerObjects[i].id) && sender.Length > 0)) return false;
+                if (AvatarOf(i) is { Active: false, finished: false }) return false;
                 PassTurnFrom(i);
-                return;
+                return true;
             case TableMessages.FinishedGame:
-                if (!TableMessages.TryReadFinished(content, out var id)) return;
+                if (!TableMessages.TryReadFinished(content, out var id)) return false;
                 // Only the room's own member may report his finish.
-                if (sender != id) return;
+                if (sender != id) return false;
                 SetFinishGame(id, false);
-                return;
+                return true;
         }
+        return false;
     }
 
     private string? SenderName(int actor) => rooms?.CurrentRoom?.Player(actor)?.Name;

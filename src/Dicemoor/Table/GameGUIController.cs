@@ -336,7 +336,7 @@ public sealed partial class GameGUIController : MultiplayerGame, IGameTable
     /// <summary>A player has left the room.</summary>
     public bool HasLeft(string id) => _gone.Contains(id);
 
-    public void ApplyTableMessage(RoomEvent e, bool own) => Handle(e.Code, e.Content, e.SenderName);
+    public bool ApplyTableMessage(RoomEvent e, bool own) => Handle(e.Code, e.Content, e.SenderName);
 
     public void ApplyDeparture(RoomPlayer player) => OnPlayerLeftRoom(player);
 

@@ -34,7 +34,11 @@ internal sealed class FakeTable : Component, IGameTable
 
     public bool HoldsTableEntries(bool departure) => false;
     public bool IsAway(string id) => false;
-    public void ApplyTableMessage(RoomEvent e, bool own) => Calls.Add($"ApplyTableMessage({e.Code})");
+    public bool ApplyTableMessage(RoomEvent e, bool own)
+    {
+        Calls.Add($"ApplyTableMessage({e.Code})");
+        return true;
+    }
     public void ApplyDeparture(RoomPlayer player) => Calls.Add($"ApplyDeparture({player.Name})");
     public void ApplyAway(RoomPlayer player, bool away) => Calls.Add($"ApplyAway({player.Name},{away})");
 }
