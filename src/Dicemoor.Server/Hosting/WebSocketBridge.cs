@@ -36,8 +36,11 @@ internal static class WebSocketBridge
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
             // The link broke (or a closing client never answered): the session decides how long the player keeps his seat.
-            // A client that sends text that is not UTF-8 is refused by the socket itself; that is his fault, not the link's.
-            if (socket.CloseStatus == WebSocketCloseStatus.InvalidPayloadData) peer.CloseWith(WebSocketCloseStatus.InvalidPayloadData, NotUtf8);
+            // A frame that breaks the protocol (text that is not UTF-8, say) is refused by the socket itself, which has
+            // sent its close frame then and faults without an inner cause (a broken link always has one, or says it
+            // closed prematurely): that is the client's fault, not the link's, and his seats go at once.
+            if (e is WebSocketException { WebSocketErrorCode: WebSocketError.Faulted, InnerException: null })
+                peer.CloseWith(WebSocketCloseStatus.ProtocolError, ErrorCodes.InvalidRequest + ": the frame breaks the WebSocket protocol");
         }
         catch (Exception e)
         {
