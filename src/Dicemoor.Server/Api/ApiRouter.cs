@@ -63,7 +63,7 @@ public sealed class ApiRouter(
         {
             // A fault in one request must not take the server down; the message stays in the log only.
             log.LogError(e, "Request {Method} {Path} failed", request.Method, path);
-            return ApiResponse.Error(new ServiceError(500, ErrorCodes.InvalidRequest, "The server could not handle the request."));
+            return ApiResponse.Error(new ServiceError(500, ErrorCodes.InternalError, "The server could not handle the request."));
         }
     }
 
