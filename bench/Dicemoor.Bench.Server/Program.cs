@@ -8,6 +8,7 @@ using Dicemoor.Server.Hosting;
 
 // Whole-system load: many WebSocket clients in rooms of four relaying events on loopback.
 // Usage: dotnet run -c Release --project bench/Dicemoor.Bench.Server -- [--clients 200] [--seconds 10] [--rate 20] [--url http://127.0.0.1:5000]
+// All clients come from one address: a server given with --url needs Dicemoor:MaxConnectionsPerAddress above --clients.
 var options = BenchOptions.Parse(args);
 await using var embedded = options.Url is null
     ? await EmbeddedServer.StartAsync(Path.Combine(Path.GetTempPath(), "dicemoor-bench-" + Environment.ProcessId), s =>
@@ -16,6 +17,7 @@ await using var embedded = options.Url is null
         s.HttpRequestsPerSecond = 100_000;
         s.HttpBurst = 100_000;
         s.MaxRoomCreationsPerMinute = 100_000;
+        s.MaxConnectionsPerAddress = BenchOptions.MaxClients + 16;
     })
     : null;
 var baseAddress = options.Url ?? embedded!.BaseAddress;

@@ -31,7 +31,9 @@ public sealed class GameServer : IDisposable
         var hasher = new PasswordHasher(settings.PasswordIterations);
         var social = new SocialStandIn(store, hasher, new TokenRegistry(time, settings.SessionLifetime), time, settings.MaxNameLength);
         Tokens = new RealtimeTokens(time, settings.RealtimeTokenLifetime);
-        Accounts = new AccountService(store, hasher, new SessionTickets(time, settings.SessionLifetime), social, time,
+        var throttle = new LoginThrottle(time, new LoginThrottleRules(settings.FreeFailedLogins, settings.FirstFailedLoginDelay,
+            settings.FailedLoginsBeforeAccountLock, settings.FailedLoginsBeforeAddressLock, settings.LoginLockDuration));
+        Accounts = new AccountService(store, hasher, new SessionTickets(time, settings.SessionLifetime), social, throttle, time,
             logs.CreateLogger<AccountService>(), settings.MaxNameLength);
         var backend = new BackendApi(Accounts, new UserDataService(store, settings, time), new FriendService(store, time), Tokens);
         var pushHub = new PushHub();

@@ -14,6 +14,7 @@ public sealed class AccountService(
     PasswordHasher hasher,
     SessionTickets tickets,
     SocialStandIn social,
+    LoginThrottle throttle,
     TimeProvider time,
     ILogger<AccountService> log,
     int maxNameLength)
@@ -40,16 +41,35 @@ public sealed class AccountService(
         return Create(customId: null, email: normalised, passwordHash: hasher.Hash(password!), socialId: null);
     }
 
-    public Outcome<SignInResult> SignInWithEmail(string? email, string? password)
+    /// <param name="clientKey">The caller's address, for the failed sign-in throttle.</param>
+    public Outcome<SignInResult> SignInWithEmail(string? email, string? password, string clientKey)
     {
         var wrong = new ServiceError(401, ErrorCodes.InvalidEmailOrPassword, "Wrong e-mail address or password.");
         if (!InputRules.IsPlausibleEmail(email) || password is null || password.Length > InputRules.MaxPasswordLength) return wrong;
-        var account = store.Accounts.FindByEmail(InputRules.NormaliseEmail(email!));
-        if (account is null)
-            return ServiceError.NotFound(ErrorCodes.AccountNotFound, "No account has this e-mail address.");
-        if (account.PasswordHash is null || !hasher.Verify(password, account.PasswordHash)) return wrong;
+        var normalised = InputRules.NormaliseEmail(email!);
+        if (throttle.WaitBefore(normalised, clientKey) is { } wait && wait > TimeSpan.Zero)
+        {
+            var seconds = (int)Math.Ceiling(wait.TotalSeconds);
+            return new ServiceError(429, ErrorCodes.LoginLocked, $"Too many failed sign-ins; try again in {seconds} s.") { RetryAfterSeconds = seconds };
+        }
+        var account = store.Accounts.FindByEmail(normalised);
+        if (account?.PasswordHash is null || !hasher.Verify(password, account.PasswordHash))
+        {
+            throttle.Failed(normalised, clientKey);
+            log.LogWarning("Failed sign-in for an e-mail account from {Address}", clientKey);
+            return account is null ? ServiceError.NotFound(ErrorCodes.AccountNotFound, "No account has this e-mail address.") : wrong;
+        }
+        throttle.Succeeded(normalised);
+        if (hasher.NeedsRehash(account.PasswordHash))
+        {
+            store.Accounts.SetPasswordHash(account.PlayerId, hasher.Hash(password));
+            log.LogInformation("Password hash of player {PlayerId} raised to the current work factor", account.PlayerId);
+        }
         return Issue(account, newlyCreated: false);
     }
+
+    /// <summary>Ends the session of this ticket; false when it was not live.</summary>
+    public bool SignOut(string? ticket) => tickets.Revoke(ticket);
 
     /// <summary>Records the recovery mail; delivering mail is an operator's concern outside this server.</summary>
     public Outcome<bool> SendRecoveryEmail(string? email)

@@ -11,7 +11,8 @@ public sealed class BackendApi(AccountService accounts, UserDataService userData
 {
     private static readonly HashSet<string> Anonymous = ["login-custom-id", "register", "login-email", "recovery-email", "login-social"];
 
-    public ApiResponse Handle(string operation, JsonObject body, string? bearer)
+    /// <param name="clientKey">The caller's address.</param>
+    public ApiResponse Handle(string operation, JsonObject body, string? bearer, string clientKey)
     {
         string? caller = null;
         if (!Anonymous.Contains(operation))
@@ -23,7 +24,7 @@ public sealed class BackendApi(AccountService accounts, UserDataService userData
         {
             "login-custom-id" => SignIn(accounts.SignInWithCustomId(body.Text("customId"), body.Bool("createAccount") ?? false)),
             "register" => SignIn(accounts.Register(body.Text("email"), body.Text("password"))),
-            "login-email" => SignIn(accounts.SignInWithEmail(body.Text("email"), body.Text("password"))),
+            "login-email" => SignIn(accounts.SignInWithEmail(body.Text("email"), body.Text("password"), clientKey)),
             "recovery-email" => Done(accounts.SendRecoveryEmail(body.Text("email"))),
             "login-social" => SignIn(accounts.SignInWithSocialToken(body.Text("accessToken"), body.Bool("createAccount") ?? false)),
             "link-social" => Done(accounts.LinkSocialToken(caller!, body.Text("accessToken"), body.Bool("forceLink") ?? false)),
@@ -33,13 +34,14 @@ public sealed class BackendApi(AccountService accounts, UserDataService userData
             "friends" => ApiResponse.Json(200, new JsonObject { ["friends"] = Friends(caller!) }),
             "add-friend" => Done(friends.Add(caller!, body.Text("friendPlayerId"))),
             "remove-friend" => Done(friends.Remove(caller!, body.Text("friendPlayerId"))),
-            "realtime-token" => ApiResponse.Json(200, new JsonObject { ["token"] = realtime.Issue(caller!) }),
+            "realtime-token" => ApiResponse.Json(200, new JsonObject { ["token"] = realtime.Issue(caller!, SessionTickets.KeyOf(bearer!)) }),
+            "logout" => SignOut(bearer!),
             _ => ApiResponse.Error(ServiceError.NotFound(ErrorCodes.UnknownOperation, "Unknown backend operation.")),
         };
     }
 
     private static bool IsKnown(string operation) => operation is "link-social" or "display-name" or "get-user-data" or "update-user-data"
-        or "friends" or "add-friend" or "remove-friend" or "realtime-token";
+        or "friends" or "add-friend" or "remove-friend" or "realtime-token" or "logout";
 
     private ApiResponse UpdateUserData(string caller, JsonObject body)
     {
@@ -52,7 +54,16 @@ public sealed class BackendApi(AccountService accounts, UserDataService userData
             values[key] = v.GetValue<string>();
         }
         var target = body["playerId"] is null ? null : body.Text("playerId") ?? "";
-        return Done(userData.Write(caller, target, values, body.Text("permission")));
+        var permission = body.Text("permission");
+        if (body["permission"] is not null && permission is null)
+            return ApiResponse.Error(ServiceError.InvalidParams("The permission is \"public\" or \"private\"."));
+        return Done(userData.Write(caller, target, values, permission));
+    }
+
+    private ApiResponse SignOut(string ticket)
+    {
+        if (accounts.SignOut(ticket)) realtime.EndSession(SessionTickets.KeyOf(ticket));
+        return ApiResponse.Json(200, new JsonObject());
     }
 
     private JsonArray Friends(string caller)

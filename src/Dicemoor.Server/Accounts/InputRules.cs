@@ -11,13 +11,26 @@ public static class InputRules
     public static bool IsPlainText(string? text, int maxLength) =>
         !string.IsNullOrEmpty(text) && text.Length <= maxLength && !text.Any(char.IsControl);
 
+    /// <summary>
+    /// The usual form "local@domain.tld": one "@", a local part of letters, digits and the common marks, and a
+    /// dotted domain whose labels are letters, digits and inner hyphens. Nothing that could be markup or a list.
+    /// </summary>
     public static bool IsPlausibleEmail(string? email)
     {
         if (!IsPlainText(email, MaxEmailLength)) return false;
         var at = email!.IndexOf('@');
-        return at > 0 && at == email.LastIndexOf('@') && at < email.Length - 3 && email.IndexOf('.', at) > at + 1
-            && !email.Any(char.IsWhiteSpace);
+        if (at <= 0 || at != email.LastIndexOf('@') || at > 64) return false;
+        var local = email[..at];
+        if (local.StartsWith('.') || local.EndsWith('.') || local.Contains("..") || !local.All(c => char.IsLetterOrDigit(c) || LocalMarks.Contains(c)))
+            return false;
+        var labels = email[(at + 1)..].Split('.');
+        return labels.Length >= 2 && labels.All(IsDomainLabel) && !labels[^1].All(char.IsDigit);
     }
+
+    private const string LocalMarks = ".!#$%&'*+/=?^_`{|}~-";
+
+    private static bool IsDomainLabel(string label) =>
+        label.Length is > 0 and <= 63 && label[0] != '-' && label[^1] != '-' && label.All(c => char.IsLetterOrDigit(c) || c == '-');
 
     public static bool IsAcceptablePassword(string? password) =>
         password is not null && password.Length is >= MinPasswordLength and <= MaxPasswordLength;

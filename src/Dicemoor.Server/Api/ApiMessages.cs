@@ -23,6 +23,10 @@ public sealed record ApiResponse(int Status, string ContentType, byte[] Body)
 
     public static ApiResponse JsonText(string json) => new(200, "application/json; charset=utf-8", Encoding.UTF8.GetBytes(json));
 
-    public static ApiResponse Error(ServiceError error) =>
-        Json(error.Status, new JsonObject { ["error"] = error.Code, ["message"] = error.Message });
+    public static ApiResponse Error(ServiceError error)
+    {
+        var body = new JsonObject { ["error"] = error.Code, ["message"] = error.Message };
+        if (error.RetryAfterSeconds is { } seconds) body["retryAfter"] = seconds;
+        return Json(error.Status, body);
+    }
 }

@@ -29,7 +29,13 @@ public sealed class ApiRouter(
     TimeProvider time,
     ILogger<ApiRouter> log)
 {
+    private static readonly ServiceError NotUtf8 = ServiceError.InvalidRequest("The body is not valid UTF-8 text.");
+
     private readonly ConcurrentDictionary<string, TokenBucket> _buckets = new(StringComparer.Ordinal);
+
+    /// <summary>True for the requests that may compute a password hash, which a host runs on a few threads only.</summary>
+    public static bool ChecksPassword(string method, string path) => method == "POST" && path is "/api/backend/login-email"
+        or "/api/backend/register" or SocialStandInApi.Prefix + "accounts" or SocialStandInApi.Prefix + "login";
 
     public ApiResponse Handle(ApiRequest request)
     {
@@ -48,7 +54,7 @@ public sealed class ApiRouter(
                 ("POST", "/api/push/publish") => Publish(request),
                 ("GET", _) when path.StartsWith("/api/database/", StringComparison.Ordinal) => DatabaseValue(Uri.UnescapeDataString(path["/api/database/".Length..])),
                 ("POST", _) when path.StartsWith("/api/backend/", StringComparison.Ordinal) =>
-                    WithJson(request, body => backend.Handle(path["/api/backend/".Length..], body, Bearer(request))),
+                    WithJson(request, body => backend.Handle(path["/api/backend/".Length..], body, Bearer(request), request.ClientKey)),
                 (_, _) when path.StartsWith(SocialStandInApi.Prefix, StringComparison.Ordinal) => SocialStandIn(request),
                 _ => ApiResponse.Error(ServiceError.NotFound(ErrorCodes.UnknownOperation, "No such endpoint.")),
             };
@@ -57,7 +63,7 @@ public sealed class ApiRouter(
         {
             // A fault in one request must not take the server down; the message stays in the log only.
             log.LogError(e, "Request {Method} {Path} failed", request.Method, path);
-            return ApiResponse.Error(new ServiceError(500, ErrorCodes.InvalidRequest, "The server could not handle the request."));
+            return ApiResponse.Error(new ServiceError(500, ErrorCodes.InternalError, "The server could not handle the request."));
         }
     }
 
@@ -72,7 +78,8 @@ public sealed class ApiRouter(
     {
         if (request.ContentType?.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase) != true)
             return ApiResponse.Error(ServiceError.InvalidRequest("The purchase log is a form post."));
-        return Done(records.LogPurchase(FormAndQuery.Parse(Encoding.UTF8.GetString(request.Body))));
+        if (!JsonWire.TryDecodeUtf8(request.Body, out var form)) return ApiResponse.Error(NotUtf8);
+        return Done(records.LogPurchase(FormAndQuery.Parse(form)));
     }
 
     private ApiResponse DatabaseValue(string key)
@@ -102,7 +109,8 @@ public sealed class ApiRouter(
 
     private static ApiResponse WithJson(ApiRequest request, Func<JsonObject, ApiResponse> handle)
     {
-        var text = Encoding.UTF8.GetString(request.Body);
+        // Replacing bad bytes would let two different texts name the same account.
+        if (!JsonWire.TryDecodeUtf8(request.Body, out var text)) return ApiResponse.Error(NotUtf8);
         var body = text.Length == 0 ? new JsonObject() : JsonWire.ParseObject(text);
         return body is null ? ApiResponse.Error(ServiceError.InvalidRequest("The body is not one JSON object.")) : handle(body);
     }

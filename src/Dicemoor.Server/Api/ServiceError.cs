@@ -3,6 +3,9 @@ namespace Dicemoor.Server.Api;
 /// <summary>A refusal with a stable code name (for programs) and a message (for people).</summary>
 public sealed record ServiceError(int Status, string Code, string Message)
 {
+    /// <summary>For a temporary refusal: when the same request may succeed.</summary>
+    public int? RetryAfterSeconds { get; init; }
+
     public static ServiceError InvalidRequest(string message) => new(400, ErrorCodes.InvalidRequest, message);
     public static ServiceError InvalidParams(string message) => new(400, ErrorCodes.InvalidParams, message);
     public static ServiceError NotAuthenticated() => new(401, ErrorCodes.NotAuthenticated, "The session ticket is missing, unknown or expired.");
@@ -46,6 +49,9 @@ public static class ErrorCodes
     public const string TooManyRooms = "TooManyRooms";
     public const string NotConnected = "NotConnected";
     public const string MessageTooLarge = "MessageTooLarge";
+    public const string InternalError = "InternalError";
+    public const string LoginLocked = "LoginLocked";
+    public const string ServerBusy = "ServerBusy";
 }
 
 /// <summary>Either a value or a refusal.</summary>

@@ -3,19 +3,24 @@ using Dicemoor.Server.Realtime;
 
 namespace Dicemoor.Server.Chat;
 
-internal sealed class ChatConnection(string userId, IPeer peer)
+internal sealed class ChatConnection(string userId, IPeer peer, int status)
 {
     public string UserId { get; } = userId;
     public IPeer Peer { get; } = peer;
-    public int Status { get; set; }
+    public int Status { get; set; } = status;
     public HashSet<string> Watched { get; } = new(StringComparer.Ordinal);
     public HashSet<string> Channels { get; } = new(StringComparer.Ordinal);
 }
 
-/// <summary>Presence, channels and private messages of the chat service, under one lock.</summary>
+/// <summary>
+/// Presence, channels and private messages of the chat service, under one lock.
+/// A user's status is that of his newest open connection, which starts with the status he had;
+/// he is offline when his last connection ends. Watchers see an invisible user as offline.
+/// </summary>
 public sealed class ChatHub
 {
     public const int Offline = 0;
+    public const int Invisible = 1;
 
     private readonly Lock _gate = new();
     private readonly Dictionary<string, List<ChatConnection>> _byUser = new(StringComparer.Ordinal);
@@ -24,31 +29,27 @@ public sealed class ChatHub
 
     internal ChatConnection Connect(string userId, IPeer peer)
     {
-        var c = new ChatConnection(userId, peer);
         lock (_gate)
         {
+            var c = new ChatConnection(userId, peer, CurrentStatus(userId));
             if (!_byUser.TryGetValue(userId, out var list)) _byUser[userId] = list = [];
             list.Add(c);
+            return c;
         }
-        return c;
     }
 
     internal void Disconnect(ChatConnection c)
     {
         lock (_gate)
         {
-            if (!_byUser.TryGetValue(c.UserId, out var list) || !list.Remove(c)) return;
+            if (!_byUser.TryGetValue(c.UserId, out var list)) return;
+            var before = CurrentStatus(c.UserId);
+            if (!list.Remove(c)) return;
             foreach (var id in c.Watched) Unwatch(c, id);
             foreach (var channel in c.Channels) LeaveChannel(c, channel);
-            if (list.Count == 0)
-            {
-                _byUser.Remove(c.UserId);
-                PushStatus(c.UserId, Offline);
-            }
-            else
-            {
-                PushStatus(c.UserId, list[^1].Status);
-            }
+            if (list.Count == 0) _byUser.Remove(c.UserId);
+            var after = CurrentStatus(c.UserId);
+            if (after != before) PushStatus(c.UserId, after);
         }
     }
 
@@ -57,7 +58,8 @@ public sealed class ChatHub
         lock (_gate)
         {
             c.Status = status;
-            PushStatus(c.UserId, status);
+            // An older connection's choice shows once the newer ones have gone.
+            if (_byUser.TryGetValue(c.UserId, out var list) && list[^1] == c) PushStatus(c.UserId, status);
         }
     }
 
@@ -155,5 +157,5 @@ public sealed class ChatHub
     }
 
     private static string StatusMessage(string userId, int status) =>
-        JsonWire.Write(new JsonObject { ["op"] = "status", ["user"] = userId, ["status"] = status });
+        JsonWire.Write(new JsonObject { ["op"] = "status", ["user"] = userId, ["status"] = status == Invisible ? Offline : status });
 }

@@ -1,5 +1,5 @@
 using Dicemoor.Server.Api;
-using Dicemoor.Server.Realtime;
+using Dicemoor.Server.Security;
 using Dicemoor.Server.Storage;
 using Dicemoor.Server.Storage.Sqlite;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -64,47 +64,19 @@ public static class ServerHost
         });
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
-        MapSocket(app, "/ws/rooms", settings, game.Rooms.Open);
-        MapSocket(app, "/ws/chat", settings, game.Chat.Open);
-        MapSocket(app, "/ws/push", settings, game.Push.Open);
-        app.Map("/{**path}", (HttpContext context) => ServeApi(context, game, settings));
+        var sockets = new SocketEndpoints(settings, game.Time, new AddressLimiter(settings.MaxConnectionsPerAddress),
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Dicemoor.Sockets"));
+        sockets.Map(app, "/ws/rooms", game.Rooms.Open);
+        sockets.Map(app, "/ws/chat", game.Chat.Open);
+        sockets.Map(app, "/ws/push", game.Push.Open);
+        var api = new ApiEndpoint(game, settings, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Dicemoor.Http"));
+        app.Map("/{**path}", api.ServeAsync);
         return app;
     }
 
-    private static void MapSocket(WebApplication app, string path, ServerSettings settings, Func<IPeer, IRealtimeSession> open) =>
-        app.Map(path, async (HttpContext context) =>
-        {
-            if (!context.WebSockets.IsWebSocketRequest)
-            {
-                await WriteAsync(context, ApiResponse.Error(ServiceError.InvalidRequest("This address takes WebSocket connections.")));
-                return;
-            }
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            await WebSocketBridge.RunAsync(socket, open, settings.MaxFrameBytes, context.RequestAborted);
-        });
+    internal static string AddressOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
-    private static async Task ServeApi(HttpContext context, GameServer game, ServerSettings settings)
-    {
-        var request = context.Request;
-        var limit = settings.MaxHttpBodyBytes + 1;
-        using var body = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while (body.Length < limit && (read = await request.Body.ReadAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, limit - body.Length)), context.RequestAborted)) > 0)
-            body.Write(chunk, 0, read);
-        var response = game.Api.Handle(new ApiRequest(
-            request.Method.ToUpperInvariant(),
-            request.Path.Value ?? "/",
-            request.QueryString.Value ?? "",
-            request.Headers.Authorization.FirstOrDefault(),
-            request.ContentType,
-            body.ToArray(),
-            context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-            request.Headers["X-Operator-Key"].FirstOrDefault()));
-        await WriteAsync(context, response);
-    }
-
-    private static async Task WriteAsync(HttpContext context, ApiResponse response)
+    internal static async Task WriteAsync(HttpContext context, ApiResponse response)
     {
         context.Response.StatusCode = response.Status;
         context.Response.ContentType = response.ContentType;

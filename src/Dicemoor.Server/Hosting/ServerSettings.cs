@@ -17,8 +17,8 @@ public sealed class ServerSettings
     /// <summary>Values of the realtime database besides "Link".</summary>
     public Dictionary<string, string> DatabaseValues { get; set; } = [];
 
-    /// <summary>PBKDF2-SHA256 work factor.</summary>
-    public int PasswordIterations { get; set; } = 210_000;
+    /// <summary>PBKDF2-SHA256 work factor. Hashes stored with fewer are re-hashed at the next successful sign-in.</summary>
+    public int PasswordIterations { get; set; } = 600_000;
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(7);
     public TimeSpan RealtimeTokenLifetime { get; set; } = TimeSpan.FromDays(1);
@@ -56,4 +56,23 @@ public sealed class ServerSettings
 
     /// <summary>How often dropped realtime connections are checked against their background time-out.</summary>
     public TimeSpan SweepInterval { get; set; } = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>Open WebSocket connections one client address may hold at once, over all endpoints.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+    /// <summary>A room or chat connection that has not sent a valid "connect" by then is closed.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Failed sign-ins of one account or address that cost nothing; each further one doubles the wait before the next try.</summary>
+    public int FreeFailedLogins { get; set; } = 3;
+    public TimeSpan FirstFailedLoginDelay { get; set; } = TimeSpan.FromSeconds(1);
+    /// <summary>Failed sign-ins in a row that lock an account for <see cref="LoginLockDuration"/>.</summary>
+    public int FailedLoginsBeforeAccountLock { get; set; } = 10;
+    /// <summary>Failed sign-ins in a row that lock a client address; higher, since many players may share one.</summary>
+    public int FailedLoginsBeforeAddressLock { get; set; } = 100;
+    public TimeSpan LoginLockDuration { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Password hashes computed at once; more requests queue so the other requests keep their threads.</summary>
+    public int MaxConcurrentPasswordChecks { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+    /// <summary>How long a password request waits for its turn before it is refused with "ServerBusy".</summary>
+    public TimeSpan PasswordQueueTimeout { get; set; } = TimeSpan.FromSeconds(10);
 }

@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
+using Dicemoor.Server.Api;
 using Dicemoor.Server.Realtime;
 
 namespace Dicemoor.Server.Hosting;
@@ -10,58 +11,97 @@ internal static class WebSocketBridge
 {
     private const int OutboxCapacity = 8192;
 
-    public static async Task RunAsync(WebSocket socket, Func<IPeer, IRealtimeSession> open, int maxFrameBytes, CancellationToken stopping)
+    /// <summary>How long a closing connection waits for the client's close frame before the socket is dropped.</summary>
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
+
+    public static async Task RunAsync(WebSocket socket, Func<IPeer, IRealtimeSession> open, ServerSettings settings, TimeProvider time,
+        ILogger log, CancellationToken stopping)
     {
-        var peer = new Peer();
-        var session = open(peer);
-        var writer = WriteAsync(socket, peer, stopping);
+        using var receiving = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        var peer = new Peer(() => receiving.CancelAfter(CloseGrace));
+        IRealtimeSession? session = null;
+        Task writer = Task.CompletedTask;
         var goodbye = false;
-        var buffer = new byte[Math.Min(maxFrameBytes + 1, 64 * 1024)];
-        using var frame = new MemoryStream();
         try
         {
-            while (!peer.IsClosing && socket.State == WebSocketState.Open)
+            session = open(peer);
+            writer = WriteAsync(socket, peer, stopping);
+            using var connectDeadline = time.CreateTimer(_ =>
             {
-                var result = await socket.ReceiveAsync(buffer.AsMemory(), stopping);
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    goodbye = true;
-                    break;
-                }
-                if (result.MessageType == WebSocketMessageType.Binary)
-                {
-                    peer.CloseWith(WebSocketCloseStatus.InvalidMessageType, "InvalidRequest: frames are JSON text");
-                    break;
-                }
-                frame.Write(buffer, 0, result.Count);
-                if (frame.Length > maxFrameBytes)
-                {
-                    peer.CloseWith(WebSocketCloseStatus.MessageTooBig, $"MessageTooLarge: frames are limited to {maxFrameBytes} bytes");
-                    break;
-                }
-                if (!result.EndOfMessage) continue;
-                string text;
-                try
-                {
-                    text = new UTF8Encoding(false, true).GetString(frame.GetBuffer(), 0, (int)frame.Length);
-                }
-                catch (DecoderFallbackException)
-                {
-                    peer.CloseWith(WebSocketCloseStatus.InvalidPayloadData, "InvalidRequest: frames are UTF-8 text");
-                    break;
-                }
-                frame.SetLength(0);
-                session.Receive(text);
-            }
+                if (!session.IsAuthenticated)
+                    peer.CloseWith(WebSocketCloseStatus.PolicyViolation, $"{ErrorCodes.NotConnected}: no valid \"connect\" within {settings.ConnectTimeout.TotalSeconds:0.#} s");
+            }, null, settings.ConnectTimeout, Timeout.InfiniteTimeSpan);
+            goodbye = await ReceiveAsync(socket, peer, session, settings.MaxFrameBytes, receiving.Token);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
-            // The link broke: the session decides how long the player keeps his seat.
+            // The link broke (or a closing client never answered): the session decides how long the player keeps his seat.
+            // A frame that breaks the protocol (text that is not UTF-8, say) is refused by the socket itself, which has
+            // sent its close frame then and faults without an inner cause (a broken link always has one, or says it
+            // closed prematurely): that is the client's fault, not the link's, and his seats go at once.
+            if (e is WebSocketException { WebSocketErrorCode: WebSocketError.Faulted, InnerException: null })
+                peer.CloseWith(WebSocketCloseStatus.ProtocolError, ErrorCodes.InvalidRequest + ": the frame breaks the WebSocket protocol");
         }
-        if (goodbye || peer.IsClosing) session.Closed();
-        else session.Dropped();
-        peer.CloseWith(WebSocketCloseStatus.NormalClosure, "bye");
+        catch (Exception e)
+        {
+            log.LogError(e, "A realtime connection failed");
+            peer.CloseWith(WebSocketCloseStatus.InternalServerError, ErrorCodes.InternalError + ": the server could not handle the connection");
+        }
+        finally
+        {
+            End(session, goodbye || peer.IsClosing, log);
+            peer.CloseWith(WebSocketCloseStatus.NormalClosure, "bye");
+        }
         await writer;
+    }
+
+    private const string NotUtf8 = ErrorCodes.InvalidRequest + ": frames are UTF-8 text";
+
+    /// <summary>Feeds whole frames to the session until either side closes; true when the client said goodbye.</summary>
+    private static async Task<bool> ReceiveAsync(WebSocket socket, Peer peer, IRealtimeSession session, int maxFrameBytes, CancellationToken cancel)
+    {
+        var buffer = new byte[Math.Min(maxFrameBytes + 1, 64 * 1024)];
+        using var frame = new MemoryStream();
+        while (!peer.IsClosing && socket.State == WebSocketState.Open)
+        {
+            var result = await socket.ReceiveAsync(buffer.AsMemory(), cancel);
+            if (result.MessageType == WebSocketMessageType.Close) return true;
+            if (result.MessageType == WebSocketMessageType.Binary)
+            {
+                peer.CloseWith(WebSocketCloseStatus.InvalidMessageType, ErrorCodes.InvalidRequest + ": frames are JSON text");
+                break;
+            }
+            frame.Write(buffer, 0, result.Count);
+            if (frame.Length > maxFrameBytes)
+            {
+                peer.CloseWith(WebSocketCloseStatus.MessageTooBig, $"{ErrorCodes.MessageTooLarge}: frames are limited to {maxFrameBytes} bytes");
+                break;
+            }
+            if (!result.EndOfMessage) continue;
+            if (!JsonWire.TryDecodeUtf8(frame.GetBuffer().AsSpan(0, (int)frame.Length), out var text))
+            {
+                peer.CloseWith(WebSocketCloseStatus.InvalidPayloadData, NotUtf8);
+                break;
+            }
+            frame.SetLength(0);
+            session.Receive(text);
+        }
+        return false;
+    }
+
+    /// <summary>Runs the session's cleanup whatever happened, so no seat, room or presence outlives its connection.</summary>
+    private static void End(IRealtimeSession? session, bool closed, ILogger log)
+    {
+        if (session is null) return;
+        try
+        {
+            if (closed) session.Closed();
+            else session.Dropped();
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Ending a realtime session failed");
+        }
     }
 
     private static async Task WriteAsync(WebSocket socket, Peer peer, CancellationToken stopping)
@@ -73,7 +113,7 @@ internal static class WebSocketBridge
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping);
-                timeout.CancelAfter(TimeSpan.FromSeconds(2));
+                timeout.CancelAfter(CloseGrace);
                 await socket.CloseOutputAsync(peer.CloseStatus, peer.CloseReason, timeout.Token);
             }
         }
@@ -82,7 +122,7 @@ internal static class WebSocketBridge
         }
     }
 
-    private sealed class Peer : IPeer
+    private sealed class Peer(Action closing) : IPeer
     {
         public readonly Channel<string> Outbox = Channel.CreateBounded<string>(new BoundedChannelOptions(OutboxCapacity) { SingleReader = true });
         private int _closing;
@@ -99,6 +139,7 @@ internal static class WebSocketBridge
 
         public void Close(string reason) => CloseWith(WebSocketCloseStatus.PolicyViolation, reason);
 
+        /// <summary>Thread-safe; the first reason wins.</summary>
         public void CloseWith(WebSocketCloseStatus status, string reason)
         {
             if (Interlocked.Exchange(ref _closing, 1) != 0) return;
@@ -106,6 +147,14 @@ internal static class WebSocketBridge
             // A close reason is limited to 123 bytes.
             CloseReason = reason.Length > 120 ? reason[..120] : reason;
             Outbox.Writer.TryComplete();
+            try
+            {
+                closing();
+            }
+            catch (ObjectDisposedException)
+            {
+                // The connection has ended already.
+            }
         }
     }
 }

@@ -19,6 +19,8 @@ internal sealed class PushSession : RealtimeSession
         Send(new JsonObject { ["op"] = "registered", ["token"] = SecureTokens.NewId(16) });
     }
 
+    protected override bool RequiresConnect => false;
+
     protected override void Handle(string op, JsonObject message, int? rid)
     {
         var topic = message.Text("topic");

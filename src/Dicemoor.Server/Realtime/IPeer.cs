@@ -15,6 +15,9 @@ public interface IRealtimeSession
 {
     void Receive(string text);
 
+    /// <summary>True once the client has presented valid credentials, or from the start where none are needed.</summary>
+    bool IsAuthenticated { get; }
+
     /// <summary>The link went away without a goodbye (network loss, app killed).</summary>
     void Dropped();
 

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -8,15 +9,35 @@ public static class JsonWire
 {
     public static readonly JsonSerializerOptions Compact = new() { WriteIndented = false };
 
+    // A duplicate key would otherwise surface later, as an exception on first access of the object.
+    private static readonly JsonDocumentOptions Strict = new() { MaxDepth = 16, AllowDuplicateProperties = false };
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>One JSON object, or null for anything else: malformed text, another kind of value, duplicate keys, too deep.</summary>
     public static JsonObject? ParseObject(string text)
     {
         try
         {
-            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 16 }) as JsonObject;
+            return JsonNode.Parse(text, documentOptions: Strict) as JsonObject;
         }
         catch (JsonException)
         {
             return null;
+        }
+    }
+
+    /// <summary>Decodes UTF-8 without replacing invalid bytes; false when there are any.</summary>
+    public static bool TryDecodeUtf8(ReadOnlySpan<byte> bytes, out string text)
+    {
+        try
+        {
+            text = StrictUtf8.GetString(bytes);
+            return true;
+        }
+        catch (DecoderFallbackException)
+        {
+            text = "";
+            return false;
         }
     }
 

@@ -16,11 +16,18 @@ public abstract class RealtimeSession(IPeer peer, ServerSettings settings, TimeP
     private readonly TokenBucket _rate = new(time, settings.MaxMessagesPerSecond, settings.MessageBurst);
     private int _rejectedInARow;
     private bool _closed;
+    private int _authenticated;
+    private IDisposable? _admission;
 
     protected IPeer Peer => peer;
     protected ServerSettings Settings => settings;
     protected ILogger Log => log;
     protected bool IsClosed => _closed;
+
+    /// <summary>False for the services whose clients need no account.</summary>
+    protected virtual bool RequiresConnect => true;
+
+    public bool IsAuthenticated => !RequiresConnect || Volatile.Read(ref _authenticated) != 0;
 
     public void Receive(string text)
     {
@@ -63,10 +70,25 @@ public abstract class RealtimeSession(IPeer peer, ServerSettings settings, TimeP
             log.LogWarning("Rejected {Op}: {Error}", op, e.Message);
             SendError(rid, ErrorCodes.InvalidRequest, "The message could not be handled.");
         }
+        catch (Exception e)
+        {
+            // The session's state is not to be trusted after an unexpected fault: end it and free what it holds.
+            log.LogError(e, "Handling {Op} failed", op);
+            CloseWith(ErrorCodes.InternalError, "The server could not handle the message.");
+        }
     }
 
     public abstract void Dropped();
     public abstract void Closed();
+
+    // The transport ends a session through the interface, so the admission is always given back.
+    void IRealtimeSession.Dropped()
+    {
+        Release();
+        Dropped();
+    }
+
+    void IRealtimeSession.Closed() => End();
 
     protected abstract void Handle(string op, JsonObject message, int? rid);
 
@@ -90,7 +112,13 @@ public abstract class RealtimeSession(IPeer peer, ServerSettings settings, TimeP
     {
         var userId = message.Text("userId");
         var version = message.Text("version");
-        if (version is { Length: > 0 and <= 32 } && tokens.IsValid(userId, message.Text("token"))) return (userId!, version);
+        if (version is { Length: > 0 and <= 32 } && tokens.Admit(userId, message.Text("token"), peer) is { } admission)
+        {
+            _admission?.Dispose();
+            _admission = admission;
+            Volatile.Write(ref _authenticated, 1);
+            return (userId!, version);
+        }
         CloseWith(ErrorCodes.InvalidCredentials, "The user id, token or version is not accepted.");
         return null;
     }
@@ -99,7 +127,7 @@ public abstract class RealtimeSession(IPeer peer, ServerSettings settings, TimeP
     protected void Disconnect()
     {
         peer.Close("bye");
-        Closed();
+        End();
     }
 
     protected void CloseWith(string code, string reason)
@@ -109,6 +137,18 @@ public abstract class RealtimeSession(IPeer peer, ServerSettings settings, TimeP
         _closed = true;
         log.LogWarning("Closing a realtime connection: {Code}", code);
         peer.Close(code + ": " + reason);
+        End();
+    }
+
+    private void End()
+    {
+        Release();
         Closed();
+    }
+
+    private void Release()
+    {
+        _admission?.Dispose();
+        _admission = null;
     }
 }

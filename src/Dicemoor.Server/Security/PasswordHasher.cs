@@ -16,10 +16,13 @@ public sealed class PasswordHasher(int iterations)
         return $"{Scheme}${iterations}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
     }
 
+    /// <summary>True when the stored hash was made with less work than this hasher does now.</summary>
+    public bool NeedsRehash(string stored) => WorkOf(stored) is not { } work || work < iterations;
+
     public bool Verify(string password, string stored)
     {
         var parts = stored.Split('$');
-        if (parts.Length != 4 || parts[0] != Scheme || !int.TryParse(parts[1], out var work) || work < 1) return false;
+        if (WorkOf(stored) is not { } work) return false;
         byte[] salt, expected;
         try
         {
@@ -32,5 +35,11 @@ public sealed class PasswordHasher(int iterations)
         }
         var actual = Rfc2898DeriveBytes.Pbkdf2(password, salt, work, HashAlgorithmName.SHA256, expected.Length);
         return CryptographicOperations.FixedTimeEquals(actual, expected);
+    }
+
+    private static int? WorkOf(string stored)
+    {
+        var parts = stored.Split('$');
+        return parts.Length == 4 && parts[0] == Scheme && int.TryParse(parts[1], out var work) && work >= 1 ? work : null;
     }
 }

@@ -19,6 +19,7 @@ public interface IAccountStore
     /// <summary>False when the player id, custom id, e-mail or social id is already taken.</summary>
     bool TryInsert(AccountRecord account);
     void SetDisplayName(string playerId, string displayName);
+    void SetPasswordHash(string playerId, string passwordHash);
     /// <summary>Moves the social id to this account, taking it away from any other account.</summary>
     void ForceSocialId(string playerId, string socialId);
 }

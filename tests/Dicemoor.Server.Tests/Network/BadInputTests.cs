@@ -10,7 +10,8 @@ namespace Dicemoor.Server.Tests.Network;
 public sealed class BadInputTests : IAsyncLifetime
 {
     private RunningServer _server = null!;
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private RawClient _client = null!;
+    private HttpClient _http = null!;
 
     public async Task InitializeAsync()
     {
@@ -21,72 +22,22 @@ public sealed class BadInputTests : IAsyncLifetime
             s.MessageBurst = 50;
             s.FloodCloseAfterRejected = 100;
         });
-        _http.BaseAddress = new Uri(_server.BaseAddress);
+        _client = new RawClient(_server);
+        _http = _client.Http;
     }
 
     public async Task DisposeAsync()
     {
-        _http.Dispose();
+        _client.Dispose();
         await _server.DisposeAsync();
     }
 
-    private async Task<(HttpStatusCode Status, JsonObject Body)> Post(string path, string body, string? ticket = null)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-        if (ticket is not null) request.Headers.Authorization = new("Bearer", ticket);
-        using var response = await _http.SendAsync(request);
-        return (response.StatusCode, JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject());
-    }
+    private Task<(HttpStatusCode Status, JsonObject Body)> Post(string path, string body, string? ticket = null) => _client.Post(path, body, ticket);
 
-    private async Task<(string Id, string Ticket, string Token)> Account()
-    {
-        var (_, login) = await Post("/api/backend/login-custom-id", new JsonObject { ["customId"] = Guid.NewGuid().ToString(), ["createAccount"] = true }.ToJsonString());
-        var ticket = login["sessionTicket"]!.GetValue<string>();
-        var (_, token) = await Post("/api/backend/realtime-token", "{}", ticket);
-        return (login["playerId"]!.GetValue<string>(), ticket, token["token"]!.GetValue<string>());
-    }
+    private Task<TestAccount> Account() => _client.Account();
 
-    private sealed class RawSocket : IAsyncDisposable
-    {
-        public readonly ClientWebSocket Socket = new();
-
-        public Task Send(string text) => Socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
-
-        /// <summary>Next message, or null once the server closed (its reason is then in CloseStatusDescription).</summary>
-        public async Task<JsonObject?> Next()
-        {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            var buffer = new byte[1 << 20];
-            var result = await Socket.ReceiveAsync(buffer, timeout.Token);
-            return result.MessageType == WebSocketMessageType.Close ? null : JsonNode.Parse(Encoding.UTF8.GetString(buffer, 0, result.Count))!.AsObject();
-        }
-
-        public async Task<JsonObject> NextOp(string op)
-        {
-            for (var i = 0; i < 1000; i++)
-                if (await Next() is { } m && m["op"]!.GetValue<string>() == op) return m;
-            throw new Xunit.Sdk.XunitException("no " + op);
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            Socket.Abort();
-            Socket.Dispose();
-            await Task.CompletedTask;
-        }
-    }
-
-    private async Task<RawSocket> Rooms(string? id = null, string? token = null)
-    {
-        var raw = new RawSocket();
-        await raw.Socket.ConnectAsync(new Uri(_server.BaseAddress.Replace("http", "ws") + "/ws/rooms"), CancellationToken.None);
-        if (id is not null)
-        {
-            await raw.Send(new JsonObject { ["op"] = "connect", ["userId"] = id, ["token"] = token, ["version"] = "1.4" }.ToJsonString());
-            await raw.NextOp("connected");
-        }
-        return raw;
-    }
+    private async Task<RawSocket> Rooms(string? id = null, string? token = null) =>
+        await _client.Open("rooms", id is null ? null : new TestAccount(id, "", token!));
 
     /// <summary>Two players in one room; the second one's events prove the server still serves.</summary>
     private async Task<(RawSocket A, RawSocket B)> Pair(string room)

@@ -33,6 +33,9 @@ internal sealed class SqliteAccountStore(SqliteDatabase db) : IAccountStore
     public void SetDisplayName(string playerId, string displayName) =>
         db.Execute("UPDATE accounts SET display_name = $n WHERE player_id = $id;", ("$n", displayName), ("$id", playerId));
 
+    public void SetPasswordHash(string playerId, string passwordHash) =>
+        db.Execute("UPDATE accounts SET password_hash = $h WHERE player_id = $id;", ("$h", passwordHash), ("$id", playerId));
+
     public void ForceSocialId(string playerId, string socialId)
     {
         using var connection = db.Open();

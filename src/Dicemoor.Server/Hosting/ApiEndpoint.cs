@@ -1,0 +1,72 @@
+using Dicemoor.Server.Api;
+
+namespace Dicemoor.Server.Hosting;
+
+/// <summary>The one HTTP entry: reads the body within its limit and hands the request to the API router.</summary>
+internal sealed class ApiEndpoint(GameServer game, ServerSettings settings, ILogger log)
+{
+    private readonly SemaphoreSlim _passwordChecks = new(settings.MaxConcurrentPasswordChecks, settings.MaxConcurrentPasswordChecks);
+
+    public async Task ServeAsync(HttpContext context)
+    {
+        var request = context.Request;
+        var method = request.Method.ToUpperInvariant();
+        var path = request.Path.Value ?? "/";
+        var body = await ReadBodyAsync(context);
+        if (body is null)
+        {
+            log.LogWarning("Refused a body over the limit: {Method} {Path} from {Address}", method, path, ServerHost.AddressOf(context));
+            await ServerHost.WriteAsync(context, ApiResponse.Error(TooLarge()));
+            return;
+        }
+        var call = new ApiRequest(method, path, request.QueryString.Value ?? "", request.Headers.Authorization.FirstOrDefault(),
+            request.ContentType, body, ServerHost.AddressOf(context), request.Headers["X-Operator-Key"].FirstOrDefault());
+        if (!ApiRouter.ChecksPassword(method, path))
+        {
+            await ServerHost.WriteAsync(context, game.Api.Handle(call));
+            return;
+        }
+        // Hashing is slow on purpose: only a few requests hash at once, the rest wait without holding a thread.
+        if (!await _passwordChecks.WaitAsync(settings.PasswordQueueTimeout, context.RequestAborted))
+        {
+            await ServerHost.WriteAsync(context, ApiResponse.Error(new ServiceError(503, ErrorCodes.ServerBusy, "Too many sign-ins at once; try again shortly.")
+            {
+                RetryAfterSeconds = 1,
+            }));
+            return;
+        }
+        ApiResponse response;
+        try
+        {
+            response = game.Api.Handle(call);
+        }
+        finally
+        {
+            _passwordChecks.Release();
+        }
+        await ServerHost.WriteAsync(context, response);
+    }
+
+    private ServiceError TooLarge() => new(413, ErrorCodes.RequestTooLarge, $"Bodies are limited to {settings.MaxHttpBodyBytes} bytes.");
+
+    /// <summary>The body, or null when it is over the limit.</summary>
+    private async Task<byte[]?> ReadBodyAsync(HttpContext context)
+    {
+        var request = context.Request;
+        var limit = settings.MaxHttpBodyBytes;
+        if (request.ContentLength > limit) return null;
+        using var body = new MemoryStream();
+        var chunk = new byte[8192];
+        try
+        {
+            int read;
+            while (body.Length <= limit && (read = await request.Body.ReadAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, limit + 1 - body.Length)), context.RequestAborted)) > 0)
+                body.Write(chunk, 0, read);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return null;
+        }
+        return body.Length > limit ? null : body.ToArray();
+    }
+}
