@@ -15,7 +15,7 @@ public sealed class Lobby : IDisposable
     public TestServer Server { get; }
     public List<GameOnDevice> Devices { get; } = [];
 
-    public Lobby() => Server = new TestServer();
+    public Lobby(Action<Dicemoor.Server.Hosting.ServerSettings>? settings = null) => Server = new TestServer(settings: settings);
 
     public GameOnDevice SignIn(Func<Dicemoor.Platform.PlatformServices, Engine.Hosts.Headless.HeadlessHost, Dicemoor.Platform.PlatformServices>? adjust = null)
     {
