@@ -169,22 +169,43 @@ public sealed partial class PlayFabManager
             app.Log.Info("Got PlayFabID: " + PlayFabId);
             registerCanvas?.SetActive(false);
             RememberEmailAccount(email, password);
-            var gm = GameManager.Instance;
-            gm.nameMy = nickname;
-            setInitNewAccountData(false);
-            SetDisplayNameToId();
-            gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
-            {
-                [LoggedTypeRecordKey] = EmailType,
-                [MyPlayerData.PlayerName] = gm.nameMy,
-            });
-            fbManager?.showLoadingCanvas();
-            GetPhotonToken();
+            GameManager.Instance.nameMy = nickname;
+            StartRoutine(RegisteredAccountIE());
         }, error =>
         {
             ShowRegisterError(error.Message);
             app.Log.Info("Error registering new account with email: " + error.Message + "\n" + error.GenerateErrorReport());
         });
+    }
+
+    // As the guest path: the record must hold the initial data and the name before the realtime token is
+    // asked for, because the token's arrival loads the record into the cache the menu shows.
+    private IEnumerator<Wait> RegisteredAccountIE()
+    {
+        var gm = GameManager.Instance;
+        _waitFlag = false;
+        setInitNewAccountData(false);
+        yield return UntilWrittenOrTimedOut();
+        if (!_waitFlag)
+        {
+            WriteTimedOut();
+            yield break;
+        }
+        SetDisplayNameToId();
+        _waitFlag = false;
+        gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
+        {
+            [LoggedTypeRecordKey] = EmailType,
+            [MyPlayerData.PlayerName] = gm.nameMy,
+        });
+        yield return UntilWrittenOrTimedOut();
+        if (!_waitFlag)
+        {
+            WriteTimedOut();
+            yield break;
+        }
+        fbManager?.showLoadingCanvas();
+        GetPhotonToken();
     }
 
     public void resetPassword()
