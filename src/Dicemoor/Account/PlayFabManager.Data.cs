@@ -51,6 +51,7 @@ public sealed partial class PlayFabManager
     /// <summary>Loads the local player's whole record; once it is in, the menu opens when the room service is ready.</summary>
     public void getPlayerDataRequest()
     {
+        _tokenStep?.Succeeded();
         App.Log.Info("Get player data request!!");
         var app = App;
         Backend.GetUserData(PlayFabId, data =>

@@ -84,7 +84,7 @@ public sealed partial class PlayFabManager
         App.Store.SetString(LoggedTypeKey, GuestType);
         App.Store.Save();
         fbManager?.showLoadingCanvas();
-        GetPhotonToken();
+        RequestRealtimeToken();
     }
 
     /// <summary>"Guest" and six digits, each 0 to 8.</summary>
@@ -139,7 +139,7 @@ public sealed partial class PlayFabManager
                 else gm.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.PlayerName] = gm.nameMy });
             }, e => app.Log.Info("Data updated error " + e.Message));
             fbManager?.showLoadingCanvas();
-            GetPhotonToken();
+            RequestRealtimeToken();
         }, error =>
         {
             loginInvalidEmailorPassword?.SetActive(true);
@@ -205,7 +205,7 @@ public sealed partial class PlayFabManager
             yield break;
         }
         fbManager?.showLoadingCanvas();
-        GetPhotonToken();
+        RequestRealtimeToken();
     }
 
     public void resetPassword()
@@ -293,7 +293,7 @@ public sealed partial class PlayFabManager
             WriteTimedOut();
             yield break;
         }
-        GetPhotonToken();
+        RequestRealtimeToken();
     }
 
     /// <summary>Links the social account to the signed-in one, forcing it even when the token belongs to another account.</summary>

@@ -93,7 +93,21 @@ public sealed partial class PlayFabManager : SingletonBehaviour<PlayFabManager>,
         base.OnDestroyed();
     }
 
-    public void OnPlayFabError(BackendError error) => App.Log.Info("Playfab Error: " + error.Message);
+    public void OnPlayFabError(BackendError error)
+    {
+        App.Log.Info("Playfab Error: " + error.Message);
+        // The realtime token's request is the one that reports here.
+        _tokenStep?.Failed(error.Message);
+    }
+
+    private StartUpStep? _tokenStep;
+
+    /// <summary>Every sign-in path ends here: the realtime token, asked for again while it fails, with the dialog after 15 s.</summary>
+    private void RequestRealtimeToken()
+    {
+        _tokenStep ??= new StartUpStep(this, "Realtime token", GetPhotonToken);
+        _tokenStep.Begin();
+    }
 
     public void destroy() => Owner.Destroy();
 
