@@ -28,6 +28,21 @@ public sealed class Lobby : IDisposable
         return device;
     }
 
+    /// <summary>
+    /// A master whose reads of other players' records are lost, and a guest seated in his two-player room
+    /// whose record therefore never arrives there.
+    /// </summary>
+    public (GameOnDevice Master, GameOnDevice Guest) GuestWhoseRecordNeverArrives()
+    {
+        var a = SignIn((services, _) => services with { Backend = new SilentRecords(services.Backend) });
+        var b = SignIn();
+        ChooseTable(a, "PlayOnlineButton");
+        Assert.True(RunUntil(() => a.Device.Rooms.InRoom, 5));
+        ChooseTable(b, "PlayOnlineButton");
+        Assert.True(RunUntil(() => a.Game.opponentsIDs[0] == Id(b), 5));
+        return (a, b);
+    }
+
     /// <summary>Menu button 0 two players, 1 four players, 2 private; the stake raised <paramref name="plus"/> steps.</summary>
     public void ChooseTable(GameOnDevice device, string menuButton, int plus = 0, string mode = "Classic")
     {

@@ -39,13 +39,8 @@ public sealed class StuckMatchingTests
     public void A_guest_who_leaves_before_his_record_is_announced_leaves_the_master_waiting_for_bots_again()
     {
         using var lobby = new Lobby();
-        // The master never hears back about the guest's record, so the guest is seated but not yet announced.
-        var a = lobby.SignIn((services, _) => services with { Backend = new SilentRecords(services.Backend) });
-        var b = lobby.SignIn();
-        lobby.ChooseTable(a, "PlayOnlineButton");
-        Assert.True(lobby.RunUntil(() => a.Device.Rooms.InRoom, 5));
-        lobby.ChooseTable(b, "PlayOnlineButton");
-        Assert.True(lobby.RunUntil(() => a.Game.opponentsIDs[0] == Lobby.Id(b), 5));
+        // The guest is seated on the master's device but, without his record, not yet announced.
+        var (a, b) = lobby.GuestWhoseRecordNeverArrives();
 
         b.As(() => { PlayFabManager.Instance!.LeaveRoom(); return 0; });
         Assert.True(lobby.RunUntil(() => Lobby.Room(a)?.PlayerCount == 1, 3));

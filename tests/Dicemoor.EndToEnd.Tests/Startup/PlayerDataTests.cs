@@ -23,11 +23,7 @@ public sealed class PlayerDataTests
         game.TapOrFail("LoginCanvas/Choices/GuestButton");
         Assert.True(game.MenuOpened());
 
-        game.As(() =>
-        {
-            write(PlayFabManager.Instance!);
-            return 0;
-        });
+        OnManager(game, write);
         Assert.True(game.Host.RunUntil(() => game.ServerRecord()[key] == expected, 3), what);
         Assert.Equal(expected, game.As(() => game.Game.myPlayerData.data![key].Value));
     }
@@ -42,6 +38,12 @@ public sealed class PlayerDataTests
         return (game, faulty!);
     }
 
+    private static void OnManager(GameOnDevice game, Action<PlayFabManager> act) => game.As(() =>
+    {
+        act(PlayFabManager.Instance!);
+        return 0;
+    });
+
     private static string CachedCoins(GameOnDevice game) => game.As(() => game.Game.myPlayerData.data!["Coins"].Value);
 
     [Fact]
@@ -52,11 +54,10 @@ public sealed class PlayerDataTests
         using var _ = game;
 
         faulty.Hold = true;
-        game.As(() =>
+        OnManager(game, m =>
         {
-            PlayFabManager.Instance!.addCoinsRequest(300);
-            PlayFabManager.Instance!.addCoinsRequest(-100);
-            return 0;
+            m.addCoinsRequest(300);
+            m.addCoinsRequest(-100);
         });
         Assert.Equal(1, faulty.Held);
 
@@ -82,11 +83,7 @@ public sealed class PlayerDataTests
         using var _ = game;
 
         faulty.RefuseNext = refusals;
-        game.As(() =>
-        {
-            PlayFabManager.Instance!.addCoinsRequest(300);
-            return 0;
-        });
+        OnManager(game, m => m.addCoinsRequest(300));
         // Tries after 0.5 s, 1 s, 2 s and 4 s: the fifth one 7.5 s after the first.
         game.Host.Advance(0.2f);
         Assert.Equal(1, faulty.Refused);

@@ -36,20 +36,21 @@ public sealed class StartUpTests
         Assert.False(game.Host.IsVisible("RateWindow"));
     }
 
+    /// <summary>A device's store after a guest has signed in on it once, and the guest's player id.</summary>
+    private static (LocalStore Store, string PlayerId) GuestSignedInBefore(TestServer server)
+    {
+        using var first = new GameOnDevice(server);
+        Assert.True(first.SignInScreenShown());
+        first.TapOrFail("LoginCanvas/Choices/GuestButton");
+        Assert.True(first.MenuOpened());
+        return (first.Store, first.Device.Backend.PlayerId!);
+    }
+
     [Fact]
     public void Second_start_signs_the_guest_in_again_without_writing_initial_data()
     {
         using var server = new TestServer();
-        LocalStore store;
-        string firstId;
-        using (var first = new GameOnDevice(server))
-        {
-            Assert.True(first.SignInScreenShown());
-            first.TapOrFail("LoginCanvas/Choices/GuestButton");
-            Assert.True(first.MenuOpened());
-            store = first.Store;
-            firstId = first.Device.Backend.PlayerId!;
-        }
+        var (store, firstId) = GuestSignedInBefore(server);
 
         using var second = new GameOnDevice(server, store);
         var signInShown = false;
@@ -158,14 +159,7 @@ public sealed class StartUpTests
         string what, Func<Outage, Func<Platform.PlatformServices, Engine.Hosts.Headless.HeadlessHost, Platform.PlatformServices>> fault, string failure)
     {
         using var server = new TestServer();
-        LocalStore store;
-        using (var first = new GameOnDevice(server))
-        {
-            Assert.True(first.SignInScreenShown());
-            first.TapOrFail("LoginCanvas/Choices/GuestButton");
-            Assert.True(first.MenuOpened());
-            store = first.Store;
-        }
+        var (store, _) = GuestSignedInBefore(server);
         var outage = new Outage();
         using var game = new GameOnDevice(server, store, adjust: fault(outage));
 
