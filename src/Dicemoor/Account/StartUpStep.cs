@@ -43,7 +43,7 @@ public sealed class StartUpStep(Behaviour owner, string name, Action attempt)
         Running = false;
         owner.CancelInvoke(RetryInvoke);
         owner.CancelInvoke(GiveUpInvoke);
-        if (_gaveUp) ConnectionLostController.Instance?.hideDialog();
+        if (_gaveUp) ConnectionLostController.Instance?.hideDialog(Begin);
     }
 
     public void Failed(string why)
@@ -53,7 +53,7 @@ public sealed class StartUpStep(Behaviour owner, string name, Action attempt)
         if (_gaveUp) return;
         var delay = _nextDelay;
         _nextDelay = MathF.Min(delay * 2f, MaxRetrySeconds);
-        // A try that could not finish in time is not started; the dialog comes first.
+        // A try due after the give-up time is not scheduled: the dialog comes first.
         if (owner.App.Time.Now + delay >= _deadline) return;
         owner.Invoke(RetryInvoke, delay, attempt);
     }

@@ -33,6 +33,12 @@ public sealed class ConnectionLostController : SingletonBehaviour<ConnectionLost
         dialog?.SetActive(false);
     }
 
+    /// <summary>Closes the dialog if <paramref name="retryStep"/>'s failure is what it shows.</summary>
+    public void hideDialog(Action retryStep)
+    {
+        if (_retryStep == retryStep) hideDialog();
+    }
+
     private void Show(Action? retryStep)
     {
         if (dialog == null) return;
