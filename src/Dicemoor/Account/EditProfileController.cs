@@ -21,6 +21,8 @@ public sealed class EditProfileController : Behaviour
     public static readonly Color Unselected = Color.White;
 
     public InputField? changeName;
+    /// <summary>Shown when Save is pressed with an empty name.</summary>
+    public ScreenObject? tooShortText;
     public ScreenObject? gridView;
     /// <summary>Makes an avatar button under the grid: a button with a <see cref="ProfilePictureController"/>.</summary>
     public Func<ScreenObject, ScreenObject>? buttonPrefab;
@@ -41,6 +43,7 @@ public sealed class EditProfileController : Behaviour
 
     protected override void OnEnabled()
     {
+        tooShortText?.SetActive(false);
         if (_built)
         {
             if (changeName != null) changeName.Text = GameManager.Instance.nameMy;
@@ -87,6 +90,13 @@ public sealed class EditProfileController : Behaviour
     {
         var gm = GameManager.Instance;
         var name = changeName?.Text ?? "";
+        // As the nickname dialog: a record without a name would show "Error" to everyone.
+        if (name.Length == 0)
+        {
+            tooShortText?.SetActive(true);
+            return;
+        }
+        tooShortText?.SetActive(false);
         gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
         {
             [MyPlayerData.AvatarIndexKey] = avatarIndex,

@@ -11,16 +11,47 @@ public sealed partial class PlayFabManager
     void IPlayerDataBackend.GetUserData(string playerId, Action<IReadOnlyDictionary<string, UserDataRecord>> success, Action<BackendError> error) =>
         Backend.GetUserData(playerId, success, error);
 
+    public const string RetryWriteInvoke = "RetryUserDataWrite";
+
+    private UserDataWriteQueue? _writes;
+
+    // One write at a time, in order: two writes of one key in flight together could land either way round.
+    private UserDataWriteQueue Writes => _writes ??= NewWriteQueue();
+
     void IPlayerDataBackend.UpdateUserData(IReadOnlyDictionary<string, string> changes, Action success, Action<BackendError> error) =>
-        Backend.UpdateUserData(changes, UserDataPermission.Public, () =>
+        Writes.Enqueue(changes, success, error);
+
+    private UserDataWriteQueue NewWriteQueue()
+    {
+        var queue = new UserDataWriteQueue(
+            (changes, success, error) => Backend.UpdateUserData(changes, UserDataPermission.Public, () =>
+            {
+                _waitFlag = true;
+                success();
+            }, error),
+            (delay, retry) => Invoke(RetryWriteInvoke, delay, retry));
+        queue.GaveUp += ReloadAfterLostWrite;
+        return queue;
+    }
+
+    // The cache already shows the lost write; only the server's record tells what is really stored.
+    private void ReloadAfterLostWrite(BackendError error)
+    {
+        App.Log.Info("Data write given up after " + UserDataWriteQueue.MaxAttempts.ToString(CultureInfo.InvariantCulture)
+            + " tries (" + error.Message + "): reloading the record from the server");
+        if (PlayFabId.Length == 0) return;
+        var app = App;
+        Backend.GetUserData(PlayFabId, data =>
         {
-            _waitFlag = true;
-            success();
-        }, error);
+            GameManager.Instance.myPlayerData.ReplaceCache(data, Writes.Pending);
+            app.Log.Info("Record reloaded from the server");
+        }, e => app.Log.Info("Data updated error " + e.Message));
+    }
 
     /// <summary>Loads the local player's whole record; once it is in, the menu opens when the room service is ready.</summary>
     public void getPlayerDataRequest()
     {
+        _tokenStep?.Succeeded();
         App.Log.Info("Get player data request!!");
         var app = App;
         Backend.GetUserData(PlayFabId, data =>

@@ -84,7 +84,7 @@ public sealed partial class PlayFabManager
         App.Store.SetString(LoggedTypeKey, GuestType);
         App.Store.Save();
         fbManager?.showLoadingCanvas();
-        GetPhotonToken();
+        RequestRealtimeToken();
     }
 
     /// <summary>"Guest" and six digits, each 0 to 8.</summary>
@@ -139,7 +139,7 @@ public sealed partial class PlayFabManager
                 else gm.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.PlayerName] = gm.nameMy });
             }, e => app.Log.Info("Data updated error " + e.Message));
             fbManager?.showLoadingCanvas();
-            GetPhotonToken();
+            RequestRealtimeToken();
         }, error =>
         {
             loginInvalidEmailorPassword?.SetActive(true);
@@ -169,22 +169,43 @@ public sealed partial class PlayFabManager
             app.Log.Info("Got PlayFabID: " + PlayFabId);
             registerCanvas?.SetActive(false);
             RememberEmailAccount(email, password);
-            var gm = GameManager.Instance;
-            gm.nameMy = nickname;
-            setInitNewAccountData(false);
-            SetDisplayNameToId();
-            gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
-            {
-                [LoggedTypeRecordKey] = EmailType,
-                [MyPlayerData.PlayerName] = gm.nameMy,
-            });
-            fbManager?.showLoadingCanvas();
-            GetPhotonToken();
+            GameManager.Instance.nameMy = nickname;
+            StartRoutine(RegisteredAccountIE());
         }, error =>
         {
             ShowRegisterError(error.Message);
             app.Log.Info("Error registering new account with email: " + error.Message + "\n" + error.GenerateErrorReport());
         });
+    }
+
+    // As the guest path: the record must hold the initial data and the name before the realtime token is
+    // asked for, because the token's arrival loads the record into the cache the menu shows.
+    private IEnumerator<Wait> RegisteredAccountIE()
+    {
+        var gm = GameManager.Instance;
+        _waitFlag = false;
+        setInitNewAccountData(false);
+        yield return UntilWrittenOrTimedOut();
+        if (!_waitFlag)
+        {
+            WriteTimedOut();
+            yield break;
+        }
+        SetDisplayNameToId();
+        _waitFlag = false;
+        gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
+        {
+            [LoggedTypeRecordKey] = EmailType,
+            [MyPlayerData.PlayerName] = gm.nameMy,
+        });
+        yield return UntilWrittenOrTimedOut();
+        if (!_waitFlag)
+        {
+            WriteTimedOut();
+            yield break;
+        }
+        fbManager?.showLoadingCanvas();
+        RequestRealtimeToken();
     }
 
     public void resetPassword()
@@ -272,7 +293,7 @@ public sealed partial class PlayFabManager
             WriteTimedOut();
             yield break;
         }
-        GetPhotonToken();
+        RequestRealtimeToken();
     }
 
     /// <summary>Links the social account to the signed-in one, forcing it even when the token belongs to another account.</summary>

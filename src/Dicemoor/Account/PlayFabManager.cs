@@ -19,6 +19,9 @@ public sealed partial class PlayFabManager : SingletonBehaviour<PlayFabManager>,
     public const string MenuSceneName = "MenuScene";
     public const string LoginSceneName = "LoginSplash";
 
+    /// <summary>How long the menu loader and the matchmaking wait for the room service's lobby before the no-connection dialog.</summary>
+    public const float LobbyWaitSeconds = 30f;
+
     /// <summary>How long a sign-in waits for one of its record writes before it gives up and shows the connection-lost dialog.</summary>
     public const float WriteTimeoutSeconds = 15f;
 
@@ -90,7 +93,21 @@ public sealed partial class PlayFabManager : SingletonBehaviour<PlayFabManager>,
         base.OnDestroyed();
     }
 
-    public void OnPlayFabError(BackendError error) => App.Log.Info("Playfab Error: " + error.Message);
+    public void OnPlayFabError(BackendError error)
+    {
+        App.Log.Info("Playfab Error: " + error.Message);
+        // The realtime token's request is the one that reports here.
+        _tokenStep?.Failed(error.Message);
+    }
+
+    private StartUpStep? _tokenStep;
+
+    /// <summary>Every sign-in path ends here: the realtime token, asked for again while it fails, with the dialog after 15 s.</summary>
+    private void RequestRealtimeToken()
+    {
+        _tokenStep ??= new StartUpStep(this, "Realtime token", GetPhotonToken);
+        _tokenStep.Begin();
+    }
 
     public void destroy() => Owner.Destroy();
 
@@ -135,19 +152,28 @@ public sealed partial class PlayFabManager : SingletonBehaviour<PlayFabManager>,
     }
 
     /// <summary>Opens the menu once the room service has reached its master server and lobby, testing every 0.1 s.</summary>
-    public void loadSceneMenu() => StartRoutine(LoadSceneMenuIE());
+    public void loadSceneMenu() => StartRoutine(UntilLobbyReady(0.1f, 0.1f, () => App.Scenes.LoadScene(MenuSceneName)));
 
-    private IEnumerator<Wait> LoadSceneMenuIE()
+    /// <summary>
+    /// After <paramref name="firstWait"/>, polls until the room service has reached its master server and lobby, then
+    /// runs <paramref name="then"/>; after <see cref="LobbyWaitSeconds"/> it gives up with the no-connection dialog,
+    /// whose "Try again" signs in afresh.
+    /// </summary>
+    private IEnumerator<Wait> UntilLobbyReady(float firstWait, float pollSeconds, Action then)
     {
-        while (true)
+        var deadline = App.Time.Now + LobbyWaitSeconds;
+        if (firstWait > 0f) yield return Wait.Seconds(firstWait);
+        while (!LobbyReady)
         {
-            yield return Wait.Seconds(0.1f);
-            if (isInMaster && isInLobby)
+            if (App.Time.Now >= deadline)
             {
-                App.Scenes.LoadScene(MenuSceneName);
+                App.Log.Info("Lobby not reached in time");
+                ShowConnectionLost();
                 yield break;
             }
+            yield return Wait.Seconds(pollSeconds);
         }
+        then();
     }
 
     /// <summary>

@@ -77,16 +77,7 @@ public sealed class MyPlayerData
     public void UpdateUserData(IReadOnlyDictionary<string, string> changes)
     {
         var app = App.Current;
-        if (data != null)
-        {
-            foreach (var (key, value) in changes)
-            {
-                app.Log.Info("SAVE: " + key);
-                if (!data.TryGetValue(key, out var old)) continue;
-                app.Log.Info("AA");
-                data[key] = old with { Value = value, LastUpdated = DateTimeOffset.Now };
-            }
-        }
+        ApplyToCache(changes, app.Log);
         var backend = GameManager.Instance.playerDataBackend;
         if (backend == null)
         {
@@ -96,6 +87,29 @@ public sealed class MyPlayerData
         backend.UpdateUserData(changes,
             () => app.Log.Info("Data updated successfull "),
             e => app.Log.Error("Data updated error " + e.Message));
+    }
+
+    /// <summary>
+    /// Takes the record as the server holds it, with the writes still on their way laid over it: what the
+    /// cache shows once a lost write has been given up.
+    /// </summary>
+    public void ReplaceCache(IReadOnlyDictionary<string, UserDataRecord> record, IEnumerable<IReadOnlyDictionary<string, string>> pending)
+    {
+        data = new Dictionary<string, UserDataRecord>(record, StringComparer.Ordinal);
+        foreach (var changes in pending) ApplyToCache(changes, null);
+    }
+
+    // Keys the cache holds take the new values; a key it lacks is not added.
+    private void ApplyToCache(IReadOnlyDictionary<string, string> changes, Engine.Logging.Logger? log)
+    {
+        if (data == null) return;
+        foreach (var (key, value) in changes)
+        {
+            log?.Info("SAVE: " + key);
+            if (!data.TryGetValue(key, out var old)) continue;
+            log?.Info("AA");
+            data[key] = old with { Value = value, LastUpdated = DateTimeOffset.Now };
+        }
     }
 
     /// <summary>The user data of a new account, in the order it is written; it holds no name.</summary>

@@ -20,6 +20,11 @@ public sealed partial class PlayFabManager
     public const string AddBotsInvoke = "AddBots";
     public const string StartGameSceneInvoke = "startGameScene";
     public const string OpponentDataTimeoutInvoke = "OpponentDataTimeout";
+    public const string RetryCreateRoomInvoke = "RetryCreateRoom";
+
+    /// <summary>A refused room creation is tried again this many times, after 0.5 s, 1 s, 2 s …, before the player is told.</summary>
+    public const int MaxCreateRoomRetries = 5;
+    public const float FirstCreateRoomRetrySeconds = 0.5f;
 
     /// <summary>Shown for an opponent whose record has no name, or whose record never arrived.</summary>
     public const string FallbackOpponentName = "Guest857643";
@@ -39,6 +44,7 @@ public sealed partial class PlayFabManager
     private string _matchKey = "";
     private bool _creatingPrivate;
     private bool _announceRoomName;
+    private int _createRoomRetries;
 
     // One pending record request per opponent slot: the id it was asked for, or "" when none is pending.
     private readonly string[] _pendingData = ["", "", ""];
@@ -91,16 +97,19 @@ public sealed partial class PlayFabManager
 
     partial void JoinRandomRoom()
     {
+        _createRoomRetries = 0;
+        JoinRandomRoomAttempt();
+    }
+
+    private void JoinRandomRoomAttempt()
+    {
         var gm = GameManager.Instance;
         _matchKey = RoomProperties.MatchKeyOf(gm.mode, gm.type, gm.payoutCoins);
         StartRoutine(TryToJoinRandomRoom(_matchKey));
     }
 
-    private IEnumerator<Wait> TryToJoinRandomRoom(string matchKey)
-    {
-        while (!LobbyReady) yield return Wait.Seconds(LobbyPollSeconds);
-        Rooms.JoinRandomRoom(RoomProperties.Expected(matchKey));
-    }
+    private IEnumerator<Wait> TryToJoinRandomRoom(string matchKey) =>
+        UntilLobbyReady(0f, LobbyPollSeconds, () => Rooms.JoinRandomRoom(RoomProperties.Expected(matchKey)));
 
     private void OnJoinRandomFailed(RoomError error)
     {
@@ -113,16 +122,19 @@ public sealed partial class PlayFabManager
         StartRoutine(TryToCreateGameAfterFailedToJoinRandom(options));
     }
 
-    private IEnumerator<Wait> TryToCreateGameAfterFailedToJoinRandom(RoomOptions options)
-    {
-        while (!LobbyReady) yield return Wait.Seconds(LobbyPollSeconds);
-        Rooms.CreateRoom(null, options);
-    }
+    private IEnumerator<Wait> TryToCreateGameAfterFailedToJoinRandom(RoomOptions options) =>
+        UntilLobbyReady(0f, LobbyPollSeconds, () => Rooms.CreateRoom(null, options));
 
     // --- Private rooms ----------------------------------------------------------------------------
 
     /// <summary>Creates a private room under a new eight-digit code at the current stake.</summary>
     public void CreatePrivateRoom()
+    {
+        _createRoomRetries = 0;
+        CreatePrivateRoomAttempt();
+    }
+
+    private void CreatePrivateRoomAttempt()
     {
         var gm = GameManager.Instance;
         gm.JoinedByID = false;
@@ -133,12 +145,27 @@ public sealed partial class PlayFabManager
     }
 
     // A refused private room tries again under a new code; a refused random room looks for a random room
-    // again, since a private room would leave a public table without its bot script.
+    // again, since a private room would leave a public table without its bot script. A server that keeps
+    // refusing is not hammered: the tries back off and stop, and the waiting screen says the room failed.
     private void OnCreateRoomFailed(RoomError error)
     {
         App.Log.Info("Failed to create room");
-        if (_creatingPrivate) CreatePrivateRoom();
-        else JoinRandomRoom();
+        if (!Matching) return;
+        if (_createRoomRetries >= MaxCreateRoomRetries)
+        {
+            App.Log.Info("Room creation refused " + _createRoomRetries.ToString(CultureInfo.InvariantCulture) + " times - giving up: " + error.Message);
+            _createRoomRetries = 0;
+            Waiting?.ShowJoinFailed(error.Message);
+            return;
+        }
+        var delay = FirstCreateRoomRetrySeconds * (1 << _createRoomRetries);
+        _createRoomRetries++;
+        Invoke(RetryCreateRoomInvoke, delay, () =>
+        {
+            if (!Matching) return;
+            if (_creatingPrivate) CreatePrivateRoomAttempt();
+            else JoinRandomRoomAttempt();
+        });
     }
 
     // --- Entering a room --------------------------------------------------------------------------
@@ -146,6 +173,7 @@ public sealed partial class PlayFabManager
     private void OnCreatedRoom()
     {
         App.Log.Info("OnCreatedRoom");
+        _createRoomRetries = 0;
         var gm = GameManager.Instance;
         roomOwner = true;
         gm.roomOwner = true;
@@ -206,10 +234,22 @@ public sealed partial class PlayFabManager
         if (waiting == null) return;
         App.Log.Info("PLAYER DISCONNECTED " + player.Name);
         waiting.SetPrivateStartUsable(RoomPlayerCount > 1);
-        var slot = GameManager.Instance.opponentsIDs.IndexOf(player.Name);
-        if (slot < 0) return;
-        ForgetPendingData(slot);
-        waiting.PlayerDisconnected(slot);
+        var gm = GameManager.Instance;
+        var slot = gm.opponentsIDs.IndexOf(player.Name);
+        if (slot >= 0)
+        {
+            if (_pendingData[slot].Length > 0)
+            {
+                // Never announced, so never counted: only his slot is emptied.
+                ForgetPendingData(slot);
+                gm.opponentsIDs[slot] = "";
+                gm.opponentsNames[slot] = "";
+                gm.opponentsAvatars[slot] = null;
+            }
+            else waiting.PlayerDisconnected(slot);
+        }
+        // His arrival cancelled the bot wait; whoever is left still needs bots 5 s from now.
+        if (gm.currentPlayersCount < gm.requiredPlayers) WaitForNewPlayer();
     }
 
     private void OnMasterClientSwitched(RoomPlayer newMaster)

@@ -38,11 +38,19 @@ public sealed class ApiFromVelmora : SingletonBehaviour<ApiFromVelmora>
     public int hourly_reward_time;
     public IAPRoot iap_root = new();
 
+    private Account.StartUpStep? _step;
+
     /// <summary>The configuration of the running game.</summary>
     public static ApiFromVelmora? instance => Instance;
 
-    /// <summary>GET server link + <see cref="API"/>; the answer is applied when it arrives.</summary>
+    /// <summary>GET server link + <see cref="API"/>; the answer is applied when it arrives, a failure is tried again.</summary>
     public void CallAPI()
+    {
+        _step ??= new Account.StartUpStep(this, "Configuration", SendRequest);
+        _step.Begin();
+    }
+
+    private void SendRequest()
     {
         var link = FirebaseManager.firebaseManager?.server_link ?? "";
         var web = App.Singletons.Get<PlatformServices>()?.Web;
@@ -57,13 +65,14 @@ public sealed class ApiFromVelmora : SingletonBehaviour<ApiFromVelmora>
             if (!result.IsSuccess)
             {
                 app.Log.Info("Error: " + result.Error);
+                _step?.Failed(result.Error ?? "no answer");
                 return;
             }
             GetDataFromJsonString(result.Text);
         });
     }
 
-    /// <summary>Applies an answer. A malformed one is dropped where it breaks, and the start-up waits at the splash.</summary>
+    /// <summary>Applies an answer. A malformed one is dropped where it breaks and asked for again; the start-up waits at the splash.</summary>
     public void GetDataFromJsonString(string text)
     {
         try
@@ -73,6 +82,7 @@ public sealed class ApiFromVelmora : SingletonBehaviour<ApiFromVelmora>
         catch (Exception e) when (e is JsonException or FormatException or OverflowException or KeyNotFoundException or InvalidOperationException)
         {
             App.Log.Info("Error: " + e.Message);
+            _step?.Failed(e.Message);
         }
     }
 
@@ -86,6 +96,7 @@ public sealed class ApiFromVelmora : SingletonBehaviour<ApiFromVelmora>
         app_link = Text(config, "app_link");
         if (app_version > AppVersion || is_undermaintenance)
         {
+            _step?.Succeeded();
             StartScriptController.instance?.ActiveUpdateCanvas(app_message);
             return;
         }
@@ -121,6 +132,7 @@ public sealed class ApiFromVelmora : SingletonBehaviour<ApiFromVelmora>
         StaticStrings.initCoinsCountFacebook = fb_coin;
         StaticStrings.CoinsForLinkToFacebook = fb_coin;
 
+        _step?.Succeeded();
         StartScriptController.instance?.StartGame();
     }
 

@@ -18,6 +18,7 @@ public sealed class FirebaseManager : SingletonBehaviour<FirebaseManager>
     public string server_link = "";
 
     private IPushAndDatabase? _cloud;
+    private Account.StartUpStep? _linkStep;
 
     /// <summary>The bootstrap of the running game.</summary>
     public static FirebaseManager? firebaseManager => Instance;
@@ -31,11 +32,28 @@ public sealed class FirebaseManager : SingletonBehaviour<FirebaseManager>
             App.Log.Error("Could not resolve all Firebase dependencies: no push and database service");
             return;
         }
-        _cloud.CheckAndFixDependencies(status =>
+        // A server that is down or slow must not leave the splash on "Connecting…" for good.
+        _linkStep = new Account.StartUpStep(this, "Server link", FindServerLink);
+        _linkStep.Begin();
+    }
+
+    private void FindServerLink()
+    {
+        if (isFirebaseInitialized)
         {
+            realtimedatabse();
+            return;
+        }
+        _cloud?.CheckAndFixDependencies(status =>
+        {
+            if (isFirebaseInitialized) return;
             dependencyStatus = status;
             if (status == CloudDependencyStatus.Available) InitializeFirebase();
-            else App.Log.Error("Could not resolve all Firebase dependencies: " + status);
+            else
+            {
+                App.Log.Error("Could not resolve all Firebase dependencies: " + status);
+                _linkStep?.Failed(status.ToString());
+            }
         });
     }
 
@@ -61,14 +79,20 @@ public sealed class FirebaseManager : SingletonBehaviour<FirebaseManager>
         isFirebaseInitialized = true;
     }
 
-    /// <summary>Reads the server link once; a failed read leaves it empty, so the start-up waits.</summary>
+    /// <summary>Reads the server link; a failed read leaves it empty and is tried again.</summary>
     public void realtimedatabse()
     {
         _cloud?.GetValue("Link", result =>
         {
-            if (result.Status == CloudTaskStatus.Completed) server_link = result.Value ?? "";
-            else if (result.Status == CloudTaskStatus.Faulted && result.Errors.Count > 0)
-                App.Log.Info(string.Join("; ", result.Errors.Select(e => e.Message)));
+            if (result.Status == CloudTaskStatus.Completed && !string.IsNullOrEmpty(result.Value))
+            {
+                server_link = result.Value;
+                _linkStep?.Succeeded();
+                return;
+            }
+            var why = string.Join("; ", result.Errors.Select(e => e.Message));
+            if (result.Status == CloudTaskStatus.Faulted && result.Errors.Count > 0) App.Log.Info(why);
+            _linkStep?.Failed(why.Length > 0 ? why : "no server link");
         });
     }
 

@@ -15,7 +15,7 @@ public sealed class Lobby : IDisposable
     public TestServer Server { get; }
     public List<GameOnDevice> Devices { get; } = [];
 
-    public Lobby() => Server = new TestServer();
+    public Lobby(Action<Dicemoor.Server.Hosting.ServerSettings>? settings = null) => Server = new TestServer(settings: settings);
 
     public GameOnDevice SignIn(Func<Dicemoor.Platform.PlatformServices, Engine.Hosts.Headless.HeadlessHost, Dicemoor.Platform.PlatformServices>? adjust = null)
     {
@@ -26,6 +26,21 @@ public sealed class Lobby : IDisposable
         Assert.True(RunUntil(() => device.Scene == SceneCatalog.MenuScene && device.Host.IsVisible("MenuCanvas"), 20));
         Step();
         return device;
+    }
+
+    /// <summary>
+    /// A master whose reads of other players' records are lost, and a guest seated in his two-player room
+    /// whose record therefore never arrives there.
+    /// </summary>
+    public (GameOnDevice Master, GameOnDevice Guest) GuestWhoseRecordNeverArrives()
+    {
+        var a = SignIn((services, _) => services with { Backend = new SilentRecords(services.Backend) });
+        var b = SignIn();
+        ChooseTable(a, "PlayOnlineButton");
+        Assert.True(RunUntil(() => a.Device.Rooms.InRoom, 5));
+        ChooseTable(b, "PlayOnlineButton");
+        Assert.True(RunUntil(() => a.Game.opponentsIDs[0] == Id(b), 5));
+        return (a, b);
     }
 
     /// <summary>Menu button 0 two players, 1 four players, 2 private; the stake raised <paramref name="plus"/> steps.</summary>

@@ -189,12 +189,7 @@ public sealed class MatchmakingTests
     {
         using var lobby = new Lobby();
         // The master's read of the arriving player's record is lost: without a time-out it would wait for ever.
-        var a = lobby.SignIn((services, _) => services with { Backend = new SilentRecords(services.Backend) });
-        var b = lobby.SignIn();
-        lobby.ChooseTable(a, "PlayOnlineButton");
-        Assert.True(lobby.RunUntil(() => a.Device.Rooms.InRoom, 5));
-        lobby.ChooseTable(b, "PlayOnlineButton");
-        Assert.True(lobby.RunUntil(() => a.Game.opponentsIDs[0] == Lobby.Id(b), 5));
+        var (a, b) = lobby.GuestWhoseRecordNeverArrives();
 
         lobby.Run(PlayFabManager.OpponentDataTimeoutSeconds - 0.5f);
         Assert.Equal(1, a.Game.currentPlayersCount);

@@ -157,6 +157,47 @@ public sealed class MenuTests
         Assert.Equal(SceneCatalog.OfflineMode, game.Scene);
     }
 
+    [Fact]
+    public void Back_from_the_offline_table_a_lost_room_connection_returns_to_sign_in_again()
+    {
+        using var server = new TestServer();
+        using var game = SignedInGuest(server);
+        game.TapOrFail("MenuCanvas/PlayOfflineButton");
+        game.Host.Advance(0.3f);
+        game.TapOrFail("TablesCanvas/OfflineTable/OfflineTableButton");
+        Assert.True(game.Host.RunUntil(() => game.Scene == SceneCatalog.OfflineMode && game.Host.IsVisible("TopBar/BackButton"), 2));
+        game.TapOrFail("TopBar/BackButton");
+        Assert.True(game.MenuOpened());
+        Assert.False(game.Game.offlineMode);
+
+        game.Device.DropConnections();
+        Assert.True(game.Host.RunUntil(() => game.Scene == SceneCatalog.LoginSplash, 5));
+        Assert.True(game.MenuOpened());
+        game.TapOrFail("MenuCanvas/PlayOnlineButton");
+        game.TapOrFail("GameConfigurationScreen/Panel/Body/StartButton");
+        Assert.True(game.Host.RunUntil(() => game.Device.Rooms.InRoom, 5));
+    }
+
+    [Fact]
+    public void The_profile_refuses_an_empty_name_and_keeps_the_stored_one()
+    {
+        using var server = new TestServer();
+        using var game = SignedInGuest(server);
+        var stored = game.ServerRecord()["PlayerName"];
+        game.TapOrFail("TopBar/PlayerAvatar");
+        game.Host.Advance(0.3f);
+        Assert.False(game.Host.IsVisible("ProfileWindow/Panel/Body/TooShortText"));
+
+        game.Host.Get("ProfileWindow/Panel/Body/NameInput").GetComponent<Engine.Components.InputField>()!.Text = "";
+        game.TapOrFail("ProfileWindow/Panel/Body/SaveButton");
+        game.Host.Advance(0.5f);
+        Assert.True(game.Host.IsVisible("ProfileWindow/Panel/Body/TooShortText"));
+        Assert.True(game.Host.IsVisible("ProfileWindow"));
+        Assert.Equal(stored, game.ServerRecord()["PlayerName"]);
+        Assert.Equal(stored, game.Host.Text("TopBar/PlayerName"));
+        Assert.Equal(stored, game.Game.nameMy);
+    }
+
     [Theory]
     [InlineData("MenuCanvas/PlayOnlineButton", Core.MyGameType.TwoPlayer, "Two Players")]
     [InlineData("MenuCanvas/FourPlayerMenuButton", Core.MyGameType.FourPlayer, "Four Players")]

@@ -53,6 +53,31 @@ public sealed class SignInTests
     }
 
     [Fact]
+    public void Registration_waits_for_its_writes_before_the_record_is_loaded()
+    {
+        using var server = new TestServer(c => c["guest_coin"] = 1234);
+        FaultyWrites? faulty = null;
+        using var game = new GameOnDevice(server, adjust: (s, host) => s with { Backend = faulty = new FaultyWrites(s.Backend, host.App.MainThread) });
+        faulty!.Hold = true;
+        Register(game, "slow@example.com", "secret12", "Slowpoke");
+
+        // Writes that take their time, as over a real network: the menu must not open on a record without them.
+        game.Host.Advance(2);
+        Assert.True(faulty.Held > 0);
+        Assert.NotEqual(SceneCatalog.MenuScene, game.Scene);
+        Assert.True(game.Host.RunUntil(() =>
+        {
+            faulty.ReleaseNewestFirst();
+            return game.Scene == SceneCatalog.MenuScene && game.Host.IsVisible("MenuCanvas");
+        }, 10));
+        game.Host.Step();
+        Assert.Equal(1234, game.As(() => game.Game.myPlayerData.GetCoins()));
+        Assert.Equal("Slowpoke", game.As(() => game.Game.myPlayerData.GetPlayerName()));
+        Assert.Equal("Slowpoke", game.Host.Text("TopBar/PlayerName"));
+        Assert.Equal("1234", game.ServerRecord()["Coins"]);
+    }
+
+    [Fact]
     public void A_wrong_password_shows_the_indicator_and_the_right_one_signs_in()
     {
         using var server = new TestServer();

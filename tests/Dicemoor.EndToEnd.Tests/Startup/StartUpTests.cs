@@ -36,20 +36,21 @@ public sealed class StartUpTests
         Assert.False(game.Host.IsVisible("RateWindow"));
     }
 
+    /// <summary>A device's store after a guest has signed in on it once, and the guest's player id.</summary>
+    private static (LocalStore Store, string PlayerId) GuestSignedInBefore(TestServer server)
+    {
+        using var first = new GameOnDevice(server);
+        Assert.True(first.SignInScreenShown());
+        first.TapOrFail("LoginCanvas/Choices/GuestButton");
+        Assert.True(first.MenuOpened());
+        return (first.Store, first.Device.Backend.PlayerId!);
+    }
+
     [Fact]
     public void Second_start_signs_the_guest_in_again_without_writing_initial_data()
     {
         using var server = new TestServer();
-        LocalStore store;
-        string firstId;
-        using (var first = new GameOnDevice(server))
-        {
-            Assert.True(first.SignInScreenShown());
-            first.TapOrFail("LoginCanvas/Choices/GuestButton");
-            Assert.True(first.MenuOpened());
-            store = first.Store;
-            firstId = first.Device.Backend.PlayerId!;
-        }
+        var (store, firstId) = GuestSignedInBefore(server);
 
         using var second = new GameOnDevice(server, store);
         var signInShown = false;
@@ -144,4 +145,45 @@ public sealed class StartUpTests
         game.TapOrFail("ConnectionLost/Dialog/Panel/Body/QuitButton");
         Assert.True(game.Host.Device.QuitCalled);
     }
+
+    public static TheoryData<string, Func<Outage, Func<Platform.PlatformServices, Engine.Hosts.Headless.HeadlessHost, Platform.PlatformServices>>, string> Outages => new()
+    {
+        { "server down", o => o.ServerDown, "Server link failed" },
+        { "configuration request failing", o => o.ConfigurationFails, "Configuration failed" },
+        { "realtime token request failing", o => o.TokenFails, "Realtime token failed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outages))]
+    public void A_start_up_step_that_keeps_failing_shows_the_connection_lost_dialog_within_15_s_and_try_again_reaches_the_menu(
+        string what, Func<Outage, Func<Platform.PlatformServices, Engine.Hosts.Headless.HeadlessHost, Platform.PlatformServices>> fault, string failure)
+    {
+        using var server = new TestServer();
+        var (store, _) = GuestSignedInBefore(server);
+        var outage = new Outage();
+        using var game = new GameOnDevice(server, store, adjust: fault(outage));
+
+        int Failures() => game.Host.Logs.Count(l => l.Text.StartsWith(failure + ": ", StringComparison.Ordinal));
+        Assert.True(game.Host.RunUntil(() => Failures() == 1, 5), what);
+        game.Host.Advance(StartUpStepGiveUp - 1);
+        Assert.False(game.Host.IsVisible("ConnectionLost/Dialog"), what);
+        Assert.True(game.Host.IsVisible("SplashCanvas"), what);
+        Assert.True(game.Host.RunUntil(() => game.Host.IsVisible("ConnectionLost/Dialog"), 1.1f), what);
+        // Tried at once and again after 1 s, 2 s, 4 s and 4 s: five tries, not one per frame.
+        Assert.Equal(5, Failures());
+
+        // "Try again" while the fault lasts tries the step once more and waits again.
+        game.TapOrFail("ConnectionLost/Dialog/Panel/Body/RetryButton");
+        game.Host.Advance(0.5f);
+        Assert.False(game.Host.IsVisible("ConnectionLost/Dialog"), what);
+        Assert.Equal(6, Failures());
+        Assert.True(game.Host.RunUntil(() => game.Host.IsVisible("ConnectionLost/Dialog"), StartUpStepGiveUp), what);
+
+        outage.On = false;
+        game.TapOrFail("ConnectionLost/Dialog/Panel/Body/RetryButton");
+        Assert.True(game.MenuOpened(), what);
+        Assert.False(game.Host.IsVisible("ConnectionLost/Dialog"));
+    }
+
+    private const float StartUpStepGiveUp = Account.StartUpStep.GiveUpSeconds;
 }

@@ -111,6 +111,9 @@ public sealed class OfflineModeManager : Behaviour, IOfflineGame
     protected override void OnDestroyed()
     {
         _open = false;
+        // The menu's offline switch brought the player here; left set, the menu would treat a lost room
+        // connection as offline play and never return to sign-in.
+        GameManager.Instance.offlineMode = false;
         if (ludoGameController is { } c && ReferenceEquals(c.offlineGame, this)) c.offlineGame = null;
         App.Singletons.Release(this);
     }

@@ -172,11 +172,13 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
     {
         var d = W.Dialog(root, "ProfileWindow", "Profile", new Vector2(960, 1560));
         var name = W.InputBox(d.Body, "NameInput", "Your name", Top, new Vector2(0, 60), new Vector2(820, 110), maxLength: 20);
+        var tooShort = TooShortLabel(d.Body, 1170);
         var grid = d.Body.CreateChild("Grid");
         grid.Rect.Place(Top, new Vector2(0, 160), new Vector2(860, 900), new Vector2(0.5f, 0f));
         var editor = d.Root.AddComponent<EditProfileController>(e =>
         {
             e.changeName = name;
+            e.tooShortText = tooShort;
             e.gridView = grid;
             e.buttonPrefab = AvatarButton;
             e.PlayerNameMain = menu.playerName;
@@ -201,12 +203,18 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         return o;
     }
 
+    private static ScreenObject TooShortLabel(ScreenObject body, float y)
+    {
+        var label = W.Label(body, "TooShortText", "The nickname is too short", Top, new Vector2(0, y), new Vector2(780, 56), 32f, Engine.Drawing.Color.FromHex("#E5484D"), bold: true).Owner;
+        label.SetActive(false);
+        return label;
+    }
+
     private void BuildChangeName()
     {
         var d = W.Dialog(root, "ChangeNameDialog", "Nickname", new Vector2(880, 700));
         var input = W.InputBox(d.Body, "NewName", "New nickname", Top, new Vector2(0, 80), new Vector2(780, 110), maxLength: 20);
-        var tooShort = W.Label(d.Body, "TooShortText", "The nickname is too short", Top, new Vector2(0, 190), new Vector2(780, 56), 32f, Engine.Drawing.Color.FromHex("#E5484D"), bold: true).Owner;
-        tooShort.SetActive(false);
+        var tooShort = TooShortLabel(d.Body, 190);
         W.TextButton(d.Body, "ChangeButton", "Change", Top, new Vector2(0, 360), new Vector2(500, 130)).OnTap.AddListener(menu.changeUserName);
         menu.changeDialog = d.Root;
         menu.inputNewName = input;
