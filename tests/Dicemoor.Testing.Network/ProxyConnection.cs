@@ -39,9 +39,10 @@ public sealed class ProxyConnection
     public void Reset()
     {
         if (Interlocked.Exchange(ref _reset, 1) != 0) return;
-        _stop.Cancel();
+        // Abort first: cancelling wakes the pumps, which would otherwise close the sockets politely.
         Abort(_client);
         Abort(_server);
+        _stop.Cancel();
     }
 
     /// <summary>Drops all traffic both ways for <paramref name="duration"/>, then resets the connection.</summary>
