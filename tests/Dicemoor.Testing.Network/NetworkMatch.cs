@@ -54,18 +54,22 @@ public sealed record MatchResult(string Key, NetworkCondition Condition, IReadOn
 /// </summary>
 public static class NetworkMatch
 {
-    /// <summary>Starts a server, plays one match through a proxy with <paramref name="condition"/> and stops the server.</summary>
-    public static MatchResult Run(int players = 2, NetworkCondition? condition = null, string mode = "Quick", int seed = 1, float speed = 12f)
+    /// <summary>
+    /// Starts a server, plays one match through a proxy with <paramref name="condition"/> and stops the server.
+    /// The logs are kept in <paramref name="folder"/> when one is given.
+    /// </summary>
+    public static MatchResult Run(int players = 2, NetworkCondition? condition = null, string mode = "Quick", int seed = 1, float speed = 12f,
+        string? folder = null)
     {
         using var server = ServerProcess.Start();
-        var folder = Directory.CreateTempSubdirectory("dicemoor-match-").FullName;
+        var logs = folder ?? Directory.CreateTempSubdirectory("dicemoor-match-").FullName;
         try
         {
-            return Run(server.BaseAddress, new MatchSetup(players, mode, seed, speed), condition ?? NetworkCondition.Clean, "m" + seed.ToString(CultureInfo.InvariantCulture), folder);
+            return Run(server.BaseAddress, new MatchSetup(players, mode, seed, speed), condition ?? NetworkCondition.Clean, "m" + seed.ToString(CultureInfo.InvariantCulture), logs);
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            if (folder == null) Directory.Delete(logs, recursive: true);
         }
     }
 
