@@ -56,16 +56,18 @@ public static class NetworkMatch
 {
     /// <summary>
     /// Starts a server, plays one match through a proxy with <paramref name="condition"/> and stops the server.
-    /// The logs are kept in <paramref name="folder"/> when one is given.
+    /// The logs are kept in <paramref name="folder"/> when one is given; <paramref name="faults"/>, when given,
+    /// runs beside the match with its proxy (to reset or cut connections at chosen moments).
     /// </summary>
     public static MatchResult Run(int players = 2, NetworkCondition? condition = null, string mode = "Quick", int seed = 1, float speed = 12f,
-        string? folder = null)
+        string? folder = null, Action<FaultyProxy>? faults = null)
     {
         using var server = ServerProcess.Start();
         var logs = folder ?? Directory.CreateTempSubdirectory("dicemoor-match-").FullName;
         try
         {
-            return Run(server.BaseAddress, new MatchSetup(players, mode, seed, speed), condition ?? NetworkCondition.Clean, "m" + seed.ToString(CultureInfo.InvariantCulture), logs);
+            return Run(server.BaseAddress, new MatchSetup(players, mode, seed, speed), condition ?? NetworkCondition.Clean,
+                "m" + seed.ToString(CultureInfo.InvariantCulture), logs, faults);
         }
         finally
         {
@@ -74,12 +76,16 @@ public static class NetworkMatch
     }
 
     /// <summary>Plays one match on a running server through a proxy of its own; the logs are written into <paramref name="folder"/>.</summary>
-    public static MatchResult Run(string serverAddress, MatchSetup setup, NetworkCondition condition, string key, string folder)
+    public static MatchResult Run(string serverAddress, MatchSetup setup, NetworkCondition condition, string key, string folder,
+        Action<FaultyProxy>? faults = null)
     {
         using var proxy = FaultyProxy.Start(serverAddress, condition);
         var started = Enumerable.Range(1, 2).Select(device => StartDevice(proxy.BaseAddress, setup, key, device, folder)).ToList();
         var deadline = DateTime.UtcNow + setup.Limit;
+        var faulting = faults == null ? Task.CompletedTask : Task.Run(() => faults(proxy));
         var devices = started.Select(d => d.Wait(deadline)).ToList();
+        // A fault script outliving the match has nothing left to break; its own errors are the caller's.
+        if (faulting.IsFaulted) faulting.GetAwaiter().GetResult();
         SelfPlayLogComparison? comparison = null;
         if (devices.All(d => d.Log.Count > 0))
         {
