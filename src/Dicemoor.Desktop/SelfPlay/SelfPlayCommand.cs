@@ -50,6 +50,11 @@ internal static class SelfPlayCommand
                 return 2;
             }
             ServerPlayOptions? remote = null;
+            if (address == null && new Option[] { match, role, speed }.Any(o => result.GetResult(o) is { Implicit: false }))
+            {
+                Console.Error.WriteLine("--match, --role and --speed play against a server: add --server.");
+                return 2;
+            }
             if (address != null)
             {
                 if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
