@@ -1,7 +1,7 @@
 using Dicemoor.Board;
 using Dicemoor.Core;
 using Dicemoor.Engine.Hosts.Headless;
-using Dicemoor.Platform.InMemory;
+using Dicemoor.Platform;
 using Dicemoor.Scenes;
 using Dicemoor.SelfPlay;
 using Dicemoor.Table;
@@ -9,23 +9,27 @@ using Dicemoor.Table;
 namespace Dicemoor.Desktop.SelfPlay;
 
 /// <summary>
-/// Online self-play: one device signs in as a guest on an in-memory server, picks a table through the
-/// menu, gets bots in every other seat and plays in automatic play from its first turn, through the real
-/// matchmaking, table and clock code. Player numbers in the log are player indices (0 to N-1).
+/// Online self-play: one device signs in as a guest, picks a table through the menu and plays in automatic
+/// play from its first turn, through the real matchmaking, table and clock code. On an in-memory server
+/// every other seat gets a bot; on a real server, processes with the same match key meet and bots fill the
+/// rest. Player numbers in the log are player indices (0 to N-1), the same on every device.
 /// </summary>
 internal static class OnlineSelfPlay
 {
     private const float Frame = 1f / 20f;
     private const string Choice = "GameConfigurationScreen/Panel/Body/";
 
-    public static OfflineSelfPlay.Result Run(SelfPlayOptions options, MyGameType table, SelfPlayLog log, TextWriter errors) =>
-        OfflineSelfPlay.RunGames(options, (game, seed) => PlayOne(game, seed, options.Mode, table, log), errors);
+    /// <summary>Real seconds a guest waits for the host's room to appear in the lobby.</summary>
+    private const float RoomWait = 120f;
 
-    private static string? PlayOne(int game, int seed, MyGameMode mode, MyGameType table, SelfPlayLog log)
+    public static OfflineSelfPlay.Result Run(SelfPlayOptions options, MyGameType table, SelfPlayLog log, TextWriter errors,
+        ServerPlayOptions? server = null) =>
+        OfflineSelfPlay.RunGames(options, (game, seed) => PlayOne(game, seed, options.Mode, table, log, server), errors);
+
+    private static string? PlayOne(int game, int seed, MyGameMode mode, MyGameType table, SelfPlayLog log, ServerPlayOptions? server)
     {
-        using var server = new InMemoryServer();
         using var host = new HeadlessHost(seed, rethrowErrors: true, draw: false);
-        server.CreateDevice(host.App.MainThread).ToServices().Install(host.App);
+        using SelfPlayLink link = server == null ? new InMemoryLink(host) : new ServerLink(host, server.Server, server.Speed);
         SceneCatalog.RegisterAll(host.App);
         host.LoadScene(SceneCatalog.LoginSplash);
 
@@ -34,8 +38,7 @@ internal static class OnlineSelfPlay
             for (var t = 0f; t < seconds; t += Frame)
             {
                 if (condition()) return true;
-                server.Advance(TimeSpan.FromSeconds(Frame));
-                host.Step(Frame);
+                link.Step(host, Frame);
             }
             return condition();
         }
@@ -43,81 +46,111 @@ internal static class OnlineSelfPlay
         try
         {
             if (!Until(() => host.IsVisible("LoginCanvas"), 30)) return "the sign-in screen did not open";
+            if (server?.VersionOf(game) is { } version)
+                using (host.Enter())
+                    (Account.PlayFabManager.Instance ?? throw new InvalidOperationException("no sign-in manager")).realtimeVersion = version;
             host.Tap("LoginCanvas/Choices/GuestButton");
             if (!Until(() => host.App.Scenes.ActiveScene == SceneCatalog.MenuScene && host.IsVisible("MenuCanvas"), 30)) return "the menu did not open";
             host.Step(Frame);
+            if (server?.Role == SelfPlayRole.Guest)
+            {
+                var rooms = host.App.Singletons.Get<PlatformServices>()!.Rooms;
+                if (!Until(() => rooms.RoomList.Any(r => r.IsOpen && r.PlayerCount < r.MaxPlayers), RoomWait)) return "no room of the host appeared in the lobby";
+            }
             host.Tap(table == MyGameType.FourPlayer ? "MenuCanvas/FourPlayerMenuButton" : "MenuCanvas/PlayOnlineButton");
             host.Step(Frame);
             host.Tap(Choice + mode + "Toggle");
             host.Tap(Choice + "StartButton");
             if (!Until(() => host.App.Scenes.ActiveScene == SceneCatalog.GameScene, 60)) return "the table did not open";
-
-            var gui = host.App.Scenes.Root.GetComponentInChildren<GameGUIController>() ?? throw new InvalidOperationException("no table");
-            var board = host.App.Scenes.Root.GetComponentInChildren<LudoGameController>() ?? throw new InvalidOperationException("no board");
-            using (host.Enter()) gui.SetAutoOnOff(true);
-
-            var throws = 0;
-            var lastTurn = (Player: -1, Throws: -1);
-            void Turn(int player)
-            {
-                // The first arming of a turn is announced twice (turn start, then the dice); log it once.
-                if (lastTurn == (player, throws)) return;
-                lastTurn = (player, throws);
-                log.Turn(game, player);
-            }
-            var started = false;
-            gui.TurnStarted += player =>
-            {
-                if (!started)
-                {
-                    started = true;
-                    LogGame(game, mode, gui, log);
-                }
-                Turn(player);
-            };
-            foreach (var dice in host.App.Scenes.Root.GetComponentsInChildren<GameDiceController>())
-            {
-                dice.ShotEnabled += _ => Turn(gui.currentPlayerIndex);
-                dice.ValueShown += (_, value) =>
-                {
-                    throws++;
-                    log.Throw(game, gui.currentPlayerIndex, value);
-                };
-            }
-            board.PawnMoveStarted += (pawn, from, to) => log.Move(game, pawn.playerIndex, pawn.index, from, to);
-            board.PawnSentToYard += (pawn, at) =>
-            {
-                if (at >= 0) log.Capture(game, gui.currentPlayerIndex, pawn.playerIndex, pawn.index, at);
-            };
-
-            var placed = 0;
-            var lastThrowAt = host.App.Time.Now;
-            var lastThrows = 0;
-            while (!gui.FinishWindowActive)
-            {
-                server.Advance(TimeSpan.FromSeconds(Frame));
-                host.Step(Frame);
-                for (; placed < gui.playersFinished.Count; placed++)
-                    log.Finish(game, gui.playerObjects.IndexOf(gui.playersFinished[placed]), placed + 1);
-                if (throws != lastThrows)
-                {
-                    lastThrows = throws;
-                    lastThrowAt = host.App.Time.Now;
-                }
-                if (throws >= SelfPlayOptions.MaxThrows) return $"no result after {SelfPlayOptions.MaxThrows} throws";
-                if (host.App.Time.Now - lastThrowAt > SelfPlayOptions.StallSeconds) return $"stalled after {throws} throws";
-            }
-            for (; placed < gui.playersFinished.Count; placed++)
-                log.Finish(game, gui.playerObjects.IndexOf(gui.playersFinished[placed]), placed + 1);
-            var order = gui.playersFinished.Select(p => gui.playerObjects.IndexOf(p)).ToList();
-            order.AddRange(Enumerable.Range(0, gui.playerObjects.Count).Where(i => !order.Contains(i)));
-            log.End(game, order);
-            return null;
+            link.TableOpened();
+            return PlayTable(game, mode, host, link, log, needsOthers: server?.Match != null);
         }
         catch (Exception e)
         {
             return $"{e.GetType().Name}: {e.Message}";
         }
+    }
+
+    private static string? PlayTable(int game, MyGameMode mode, HeadlessHost host, SelfPlayLink link, SelfPlayLog log, bool needsOthers)
+    {
+        var gui = host.App.Scenes.Root.GetComponentInChildren<GameGUIController>() ?? throw new InvalidOperationException("no table");
+        var board = host.App.Scenes.Root.GetComponentInChildren<LudoGameController>() ?? throw new InvalidOperationException("no board");
+        using (host.Enter()) gui.SetAutoOnOff(true);
+
+        // The table has no finish event: a player is placed before whatever the table does next, so the
+        // places are written ahead of every later line, and after each frame.
+        var placed = 0;
+        void Placed()
+        {
+            for (; placed < gui.playersFinished.Count; placed++)
+                log.Finish(game, gui.playerObjects.IndexOf(gui.playersFinished[placed]), placed + 1);
+        }
+
+        var throws = 0;
+        var lastTurn = (Player: -1, Throws: -1);
+        void Turn(int player)
+        {
+            Placed();
+            // The first arming of a turn is announced twice (turn start, then the dice); log it once.
+            if (lastTurn == (player, throws)) return;
+            lastTurn = (player, throws);
+            log.Turn(game, player);
+        }
+        var started = false;
+        var alone = false;
+        gui.TurnStarted += player =>
+        {
+            if (!started)
+            {
+                started = true;
+                LogGame(game, mode, gui, log);
+                alone = needsOthers && gui.playerObjects.Count(p => !p.isBot) < 2;
+            }
+            Turn(player);
+        };
+        foreach (var dice in host.App.Scenes.Root.GetComponentsInChildren<GameDiceController>())
+        {
+            dice.ShotEnabled += _ => Turn(gui.currentPlayerIndex);
+            dice.ValueShown += (_, value) =>
+            {
+                Placed();
+                throws++;
+                log.Throw(game, gui.currentPlayerIndex, value);
+            };
+        }
+        board.PawnMoveStarted += (pawn, from, to) =>
+        {
+            Placed();
+            log.Move(game, pawn.playerIndex, pawn.index, from, to);
+        };
+        board.PawnSentToYard += (pawn, at) =>
+        {
+            if (at < 0) return;
+            Placed();
+            log.Capture(game, gui.currentPlayerIndex, pawn.playerIndex, pawn.index, at);
+        };
+
+        var lastThrowAt = host.App.Time.Now;
+        var lastThrows = 0;
+        while (!gui.FinishWindowActive)
+        {
+            link.Step(host, Frame);
+            Placed();
+            if (alone) return "met no other player: the table opened with bots only";
+            if (host.App.Scenes.ActiveScene != SceneCatalog.GameScene) return $"the table closed after {throws} throws (connection lost?)";
+            if (throws != lastThrows)
+            {
+                lastThrows = throws;
+                lastThrowAt = host.App.Time.Now;
+            }
+            if (throws >= SelfPlayOptions.MaxThrows) return $"no result after {SelfPlayOptions.MaxThrows} throws";
+            if (host.App.Time.Now - lastThrowAt > SelfPlayOptions.StallSeconds) return $"stalled after {throws} throws";
+        }
+        Placed();
+        var order = gui.playersFinished.Select(p => gui.playerObjects.IndexOf(p)).ToList();
+        order.AddRange(Enumerable.Range(0, gui.playerObjects.Count).Where(i => !order.Contains(i)));
+        log.End(game, order);
+        return null;
     }
 
     /// <summary>The "game" line: colours in player-index order, and each player's start square in the board's own frame.</summary>

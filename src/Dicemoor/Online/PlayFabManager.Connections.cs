@@ -11,6 +11,9 @@ public sealed partial class PlayFabManager
     public const string InvitationsChannel = "invitationsChannel";
     public const string ReconnectChatInvoke = "ReconnectChat";
 
+    /// <summary>The version text sent on connecting; only players with the same text meet.</summary>
+    public string realtimeVersion { get; set; } = RealtimeVersion;
+
     /// <summary>The longest pause between two chat reconnection attempts.</summary>
     public const float MaxChatReconnectDelay = 30f;
 
@@ -38,7 +41,7 @@ public sealed partial class PlayFabManager
             app.Log.Info("Photon token acquired");
             var rooms = Services.Rooms;
             if (!rooms.IsConnected)
-                rooms.Connect(new RoomConnectSettings(StaticStrings.PhotonAppID.Trim()), RealtimeVersion, RoomCredentials.Custom(PlayFabId, PlayFabId, token));
+                rooms.Connect(new RoomConnectSettings(StaticStrings.PhotonAppID.Trim()), realtimeVersion, RoomCredentials.Custom(PlayFabId, PlayFabId, token));
             rooms.NickName = PlayFabId;
             authToken = token;
             getPlayerDataRequest();
@@ -61,7 +64,7 @@ public sealed partial class PlayFabManager
             chat.PrivateMessageReceived += OnChatPrivateMessage;
         }
         if (chat.State != ChatState.Disconnected) return;
-        chat.Connect(StaticStrings.PhotonChatID, RealtimeVersion, ChatCredentials.Custom(PlayFabId, PlayFabId, authToken));
+        chat.Connect(StaticStrings.PhotonChatID, realtimeVersion, ChatCredentials.Custom(PlayFabId, PlayFabId, authToken));
     }
 
     private void OnChatConnected()

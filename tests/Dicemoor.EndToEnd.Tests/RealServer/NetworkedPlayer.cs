@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using Dicemoor.Core;
 using Dicemoor.Engine.Hosts.Headless;
 using Dicemoor.Platform.Credentials;
 using Dicemoor.Platform.Network;
 using Dicemoor.Platform.Social;
 using Dicemoor.Scenes;
+using Dicemoor.SelfPlay;
 
 namespace Dicemoor.EndToEnd.Tests.RealServer;
 
@@ -41,18 +41,9 @@ internal sealed class NetworkedPlayer(string serverAddress, int seed, string mod
             host.App.Singletons.TryClaim(prompt);
             SceneCatalog.RegisterAll(host.App);
             host.LoadScene(SceneCatalog.LoginSplash);
-            var clock = Stopwatch.StartNew();
             // Until the table opens the game runs in real time, so the other player meets it within the bot wait;
             // at the table it runs faster.
-            var pace = 1f;
-            var paceFromGame = 0.0;
-            var paceFromReal = 0.0;
-            void SetPace(float value)
-            {
-                pace = value;
-                paceFromGame = host.App.Time.Now;
-                paceFromReal = clock.Elapsed.TotalSeconds;
-            }
+            var pace = new RealTimePace(() => host.App.Time.Now);
 
             bool Until(Func<bool> condition, float gameSeconds, string what)
             {
@@ -60,9 +51,7 @@ internal sealed class NetworkedPlayer(string serverAddress, int seed, string mod
                 {
                     if (condition()) return true;
                     host.Step(Frame);
-                    // Keep game time at most `pace` times real time: the other player and the server live in real time.
-                    var ahead = (host.App.Time.Now - paceFromGame) / pace - (clock.Elapsed.TotalSeconds - paceFromReal);
-                    if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                    pace.Wait();
                 }
                 if (condition()) return true;
                 Failure = $"timed out waiting for {what}";
@@ -88,7 +77,7 @@ internal sealed class NetworkedPlayer(string serverAddress, int seed, string mod
             }
             if (!Until(() => host.App.Scenes.ActiveScene == SceneCatalog.GameScene, 60, "the game table")) return;
 
-            SetPace(speed);
+            pace.SetSpeed(speed);
             var table = host.App.Scenes.Root.GetComponentInChildren<Dicemoor.Table.GameGUIController>()!;
             if (!Until(() => table.FinishWindowActive, 3000, "the result window")) return;
             // The result window lists the placed players, then the one left: the same rows on every device.

@@ -1,3 +1,5 @@
+using Dicemoor.Testing.Network;
+
 namespace Dicemoor.EndToEnd.Tests.RealServer;
 
 public sealed class RealServerMatchTests

@@ -128,7 +128,7 @@ public sealed class OnlineSelfPlayTests : IDisposable
     [Theory]
     [InlineData(MyGameType.TwoPlayer)]
     [InlineData(MyGameType.FourPlayer)]
-    public void A_guest_against_bots_plays_a_whole_match_the_same_way_twice_with_player_indices_and_start_squares(MyGameType table)
+    public void A_guest_against_bots_plays_a_whole_match_the_same_way_twice_with_player_indices_start_squares_and_places_before_the_next_turn(MyGameType table)
     {
         var first = Play(table, seed: 9);
         Assert.Equal(first, Play(table, seed: 9));
@@ -147,5 +147,17 @@ public sealed class OnlineSelfPlayTests : IDisposable
         var end = events[^1];
         Assert.Equal("end", end.GetProperty("e").GetString());
         Assert.Equal(Enumerable.Range(0, players).ToHashSet(), end.GetProperty("order").EnumerateArray().Select(x => x.GetInt32()).ToHashSet());
+
+        // A player is placed by his last move, before the table hands the turn on.
+        var kinds = events.Select(e => e.GetProperty("e").GetString()).ToList();
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (kinds[i] != "finish") continue;
+            var player = events[i].GetProperty("player").GetInt32();
+            var lastMove = kinds.FindLastIndex(i, k => k == "move");
+            if (lastMove < 0 || events[lastMove].GetProperty("player").GetInt32() != player) continue;
+            Assert.DoesNotContain("turn", kinds.Skip(lastMove).Take(i - lastMove));
+        }
+        Assert.Contains("finish", kinds);
     }
 }

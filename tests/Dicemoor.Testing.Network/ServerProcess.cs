@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Dicemoor.EndToEnd.Tests.RealServer;
+namespace Dicemoor.Testing.Network;
 
 /// <summary>The game's server as its own process on a free loopback port, with a database in a fresh folder.</summary>
-internal sealed class ServerProcess : IDisposable
+public sealed class ServerProcess : IDisposable
 {
     private readonly Process _process;
     private readonly string _folder;

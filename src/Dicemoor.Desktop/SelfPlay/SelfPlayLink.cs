@@ -1,0 +1,15 @@
+using Dicemoor.Engine.Hosts.Headless;
+
+namespace Dicemoor.Desktop.SelfPlay;
+
+/// <summary>Where an online self-play device gets its services from, and how its time moves against them.</summary>
+internal abstract class SelfPlayLink : IDisposable
+{
+    /// <summary>Runs the device for one frame of game time.</summary>
+    public abstract void Step(HeadlessHost host, float seconds);
+
+    /// <summary>The table has opened: from here game time may run at the table's pace.</summary>
+    public virtual void TableOpened() { }
+
+    public virtual void Dispose() { }
+}

@@ -1,0 +1,3 @@
+using Dicemoor.MatchRunner;
+
+return RunnerCommand.Build().Parse(args).Invoke();
