@@ -293,7 +293,7 @@ public sealed class RoomStreamTests : RoomServerTest
         IRealtimeSession Session(RecordingPeer peer, string user)
         {
             var session = rooms.Open(peer);
-            session.Receive(new JsonObject { ["op"] = "connect", ["userId"] = user, ["token"] = Server.Game.Tokens.Issue(user), ["version"] = "1.4" }.ToJsonString());
+            session.Receive(new JsonObject { ["op"] = "connect", ["userId"] = user, ["token"] = Server.Game.Tokens.Issue(user, "session-" + user), ["version"] = "1.4" }.ToJsonString());
             return session;
         }
         var (pa, pOld, pNew) = (new RecordingPeer(), new RecordingPeer(), new RecordingPeer());

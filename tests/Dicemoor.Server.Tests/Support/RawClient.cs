@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using System.Net;
 using System.Net.WebSockets;
 using System.Text;
@@ -51,7 +52,21 @@ public sealed class RawClient(RunningServer server) : IDisposable
     public void Dispose() => _http.Dispose();
 }
 
-public sealed record TestAccount(string Id, string Ticket, string Token);
+/// <summary>A signed-in player of a running server: his id, session ticket and the credentials of the realtime services.</summary>
+public sealed record TestAccount(string Id, string Ticket, string Token)
+{
+    public static async Task<TestAccount> CreateAsync(RunningServer server)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseAddress), Timeout = TimeSpan.FromSeconds(10) };
+        using var login = await http.PostAsJsonAsync("/api/backend/login-custom-id", new { customId = Guid.NewGuid().ToString(), createAccount = true });
+        var body = (await login.Content.ReadFromJsonAsync<JsonObject>())!;
+        var ticket = body["sessionTicket"]!.GetValue<string>();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/backend/realtime-token") { Content = new StringContent("{}") };
+        request.Headers.Authorization = new("Bearer", ticket);
+        using var token = await http.SendAsync(request);
+        return new(body["playerId"]!.GetValue<string>(), ticket, (await token.Content.ReadFromJsonAsync<JsonObject>())!["token"]!.GetValue<string>());
+    }
+}
 
 public sealed class RawSocket : IAsyncDisposable
 {

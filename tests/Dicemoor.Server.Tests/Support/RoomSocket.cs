@@ -6,21 +6,6 @@ using System.Threading.Channels;
 
 namespace Dicemoor.Server.Tests.Support;
 
-/// <summary>A signed-in player of a running server: his id and the credentials of the realtime services.</summary>
-public sealed record TestAccount(string Id, string Token)
-{
-    public static async Task<TestAccount> CreateAsync(RunningServer server)
-    {
-        using var http = new HttpClient { BaseAddress = new Uri(server.BaseAddress), Timeout = TimeSpan.FromSeconds(10) };
-        using var login = await http.PostAsJsonAsync("/api/backend/login-custom-id", new { customId = Guid.NewGuid().ToString(), createAccount = true });
-        var body = (await login.Content.ReadFromJsonAsync<JsonObject>())!;
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/backend/realtime-token") { Content = new StringContent("{}") };
-        request.Headers.Authorization = new("Bearer", body["sessionTicket"]!.GetValue<string>());
-        using var token = await http.SendAsync(request);
-        return new(body["playerId"]!.GetValue<string>(), (await token.Content.ReadFromJsonAsync<JsonObject>())!["token"]!.GetValue<string>());
-    }
-}
-
 /// <summary>
 /// One raw room-service WebSocket. Everything received is read in the background and kept in order, so a test
 /// can wait for one message and later inspect all of them, such as every stream seq seen since entering.
