@@ -67,7 +67,8 @@ public sealed class RoomStreamTests : RoomServerTest
         await a.Send("""{"op":"setProps","props":{"fp":2}}""");
         await c.NextOp("propsChanged");
         await c.Send(Raise(3, cseq: 1));
-        await a.NextOp("event");
+        // Placed (and sent on to a) before a leaves.
+        await c.NextOp("ack");
         await a.Send("""{"op":"leave"}""");
         await a.NextOp("left");
         await b.Drain();
