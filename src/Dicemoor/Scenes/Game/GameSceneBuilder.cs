@@ -230,19 +230,26 @@ public static class GameSceneBuilder
 
     private static ScreenObject ResultWindow(ScreenObject root, GameGUIController gui)
     {
+        const float firstRowY = 250, rowStep = 150, footerHeight = 500;
         var holder = root.CreateChild("GameFinishWindow");
         holder.Rect.Stretch();
-        var window = holder.CreateChild("Window");
-        window.Rect.Stretch();
-        window.AddComponent<Image>(i => { i.Tint = Color.Black.WithAlpha(0.55f); i.BlocksTaps = true; });
-        var panel = W.Panel(window, "Panel", W.Centre, Vector2.Zero, new Vector2(920, 1280));
-        W.Label(panel, "Title", "Results", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(800, 90), 64, WidgetArt.Ink, bold: true);
+        var dialog = W.Dialog(holder, "Window", "Results", new Vector2(920, firstRowY + 3.5f * rowStep + footerHeight));
+        var window = dialog.Root;
+        var panel = dialog.Panel;
+        dialog.Close.OnTap.AddListener(() => gui.LeaveGame(true));
 
-        var controller = holder.AddComponent<GameFinishWindowController>(c => c.Window = window);
+        var controller = holder.AddComponent<GameFinishWindowController>(c =>
+        {
+            c.Window = window;
+            c.panel = panel;
+            c.firstRowY = firstRowY;
+            c.rowStep = rowStep;
+            c.footerHeight = footerHeight;
+        });
         for (var place = 1; place <= 4; place++)
         {
             var row = panel.CreateChild($"Place{place}");
-            row.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 140 + place * 150), new Vector2(800, 130));
+            row.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, firstRowY + (place - 1) * rowStep), new Vector2(800, 130));
             row.AddComponent<Image>(i => i.Picture = UiArt.Row);
             var highlight = row.CreateChild("Highlight");
             highlight.Rect.Stretch();
@@ -260,7 +267,8 @@ public static class GameSceneBuilder
                 crown.Rect.Place(new Vector2(0f, 0.5f), new Vector2(190, -62), new Vector2(70, 56));
                 crown.AddComponent<Image>(i => i.Picture = UiArt.Crown);
             }
-            var name = W.Label(row, "PlayerName", "", new Vector2(0f, 0.5f), new Vector2(500, 0), new Vector2(500, 90), 46, WidgetArt.Ink, bold: true, align: TextAlign.Left);
+            var name = W.Label(row, "PlayerName", "", new Vector2(0f, 0.5f), new Vector2(510, 0), new Vector2(500, 90), 46, WidgetArt.Ink, bold: true, align: TextAlign.Left);
+            name.Ellipsis = true;
             controller.AvatarsMain.Add(row);
             controller.AvatarsImage.Add(image);
             controller.Names.Add(name);
@@ -268,10 +276,16 @@ public static class GameSceneBuilder
             controller.placeIndicators.Add(badge);
         }
 
+        // The footer hangs from the panel's bottom edge, so it follows the panel as it shrinks to the rows shown.
+        var bottom = new Vector2(0.5f, 1f);
+        var note = W.Label(panel, "EndedEarly", "", bottom, new Vector2(0, -420), new Vector2(820, 50), 34, WidgetArt.Secondary);
+        note.Ellipsis = true;
+        note.Owner.SetActive(false);
+        controller.endedEarlyText = note;
         for (var prize = 0; prize < 2; prize++)
         {
             var box = panel.CreateChild(prize == 0 ? "FirstPrize" : "SecondPrize");
-            box.Rect.Place(new Vector2(0.5f, 0f), new Vector2(prize == 0 ? -190 : 190, 960), new Vector2(340, 110));
+            box.Rect.Place(bottom, new Vector2(prize == 0 ? -190 : 190, -300), new Vector2(340, 110));
             box.AddComponent<Image>(i => i.Picture = UiArt.Row);
             var badge = box.CreateChild("Badge");
             badge.Rect.Place(new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76));
@@ -279,14 +293,13 @@ public static class GameSceneBuilder
             var coin = box.CreateChild("Coin");
             coin.Rect.Place(new Vector2(0f, 0.5f), new Vector2(125, 0), new Vector2(50, 50));
             coin.AddComponent<Image>(i => i.Picture = UiArt.Coin);
-            var amount = W.Label(box, "Amount", "0", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(160, 70), 40, WidgetArt.Ink, bold: true);
+            var amount = W.Label(box, "Amount", "0", new Vector2(1f, 0.5f), new Vector2(-95, 0), new Vector2(170, 70), 40, WidgetArt.Ink, bold: true);
             controller.PrizeMainObjects.Add(box);
             controller.prizeText.Add(amount);
         }
 
-        var menu = W.TextButton(panel, "MenuButton", "Menu", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(480, 140));
+        var menu = W.TextButton(panel, "MenuButton", "Menu", bottom, new Vector2(0, -130), new Vector2(480, 140));
         menu.OnTap.AddListener(() => gui.LeaveGame(true));
-        window.SetActive(false);
         return holder;
     }
 

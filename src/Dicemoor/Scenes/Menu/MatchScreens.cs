@@ -39,6 +39,8 @@ internal static class MatchScreens
         config.MinusButton.OnTap.AddListener(config.DecreaseBid);
         config.PlusButton = W.TextButton(d.Body, "PlusButton", "+", Top, new Vector2(320, 380), new Vector2(140, 130), ButtonStyle.Secondary, 72f);
         config.PlusButton.OnTap.AddListener(config.IncreaseBid);
+        config.cannotAffordNote = W.Label(d.Body, "CannotAfford", "Not enough coins for this stake", Top, new Vector2(0, 490),
+            new Vector2(800, 50), 32f, Palette.Danger, bold: true).Owner;
 
         var start = W.TextButton(d.Body, "StartButton", "Play", Top, new Vector2(0, 620), new Vector2(600, 150));
         config.startLabel = start.Owner.Find("Text")?.GetComponent<TextLabel>();

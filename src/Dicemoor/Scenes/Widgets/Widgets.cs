@@ -53,7 +53,8 @@ public static class Widgets
             t.Text = text;
             t.FontSize = fontSize;
             t.Bold = true;
-            t.Color = style == ButtonStyle.Light ? WidgetArt.Ink : Color.White;
+            // Gold and light faces are too bright for white text.
+            t.Color = style is ButtonStyle.Light or ButtonStyle.Gold ? WidgetArt.Ink : Color.White;
         });
         return o.AddComponent<Button>();
     }
