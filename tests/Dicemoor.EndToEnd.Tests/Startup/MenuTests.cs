@@ -107,6 +107,9 @@ public sealed class MenuTests
         game.TapOrFail("MenuCanvas/Features/SettingsButton");
 
         game.TapOrFail(Settings + "SignOutButton");
+        // A guest cannot come back to this account, so signing out asks first.
+        Assert.Equal(SceneCatalog.MenuScene, game.Scene);
+        game.TapOrFail("ConfirmSignOutDialog/Panel/Body/ConfirmButton");
         Assert.Equal(SceneCatalog.LoginSplash, game.Scene);
         Assert.Empty(game.Store.Keys);
         Assert.Null(game.Secrets.Read("password"));

@@ -14,8 +14,8 @@ public sealed class StartUpTests
         using var game = new GameOnDevice(server);
 
         Assert.True(game.SignInScreenShown());
-        Assert.Equal("4321", game.Host.Text("LoginCanvas/Choices/FacebookCoins/Amount"));
-        Assert.Equal("1234", game.Host.Text("LoginCanvas/Choices/GuestCoins/Amount"));
+        Assert.Equal("4 321", game.Host.Text("LoginCanvas/Choices/FacebookCoins/Amount"));
+        Assert.Equal("1 234", game.Host.Text("LoginCanvas/Choices/GuestCoins/Amount"));
         Assert.False(game.Store.HasKey("unique_identifier"));
 
         game.TapOrFail("LoginCanvas/Choices/GuestButton");
@@ -98,7 +98,7 @@ public sealed class StartUpTests
         using var game = new GameOnDevice(server);
 
         Assert.True(game.SignInScreenShown());
-        Assert.Equal("30000", game.Host.Text("LoginCanvas/Choices/FacebookCoins/Amount"));
+        Assert.Equal("30 000", game.Host.Text("LoginCanvas/Choices/FacebookCoins/Amount"));
         Assert.Equal((30000, 30000), game.As(() => (Core.StaticStrings.initCoinsCountFacebook, Core.StaticStrings.CoinsForLinkToFacebook)));
     }
 

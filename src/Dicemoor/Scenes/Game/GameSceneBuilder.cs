@@ -1,6 +1,8 @@
 using System.Numerics;
+using Dicemoor.Account;
 using Dicemoor.Art;
 using Dicemoor.Board;
+using Dicemoor.Core;
 using Dicemoor.Engine.Components;
 using Dicemoor.Engine.Drawing;
 using Dicemoor.Engine.Objects;
@@ -90,6 +92,7 @@ public static class GameSceneBuilder
         clock.SetActive(false);
 
         var name = W.Label(seatObject, "Name", "", W.Centre, GameTableLayout.NameOffset, new Vector2(300, 48), 32, bold: true);
+        name.Ellipsis = true;
 
         var left = seatObject.CreateChild("LeftRoom");
         left.Rect.Place(W.Centre, Vector2.Zero, new Vector2(90, 90));
@@ -173,7 +176,20 @@ public static class GameSceneBuilder
         var bar = root.CreateChild("TopBar");
         bar.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(1080, 160));
         var leave = W.IconButton(bar, "LeaveButton", IconArt.Leave, new Vector2(0f, 0.5f), new Vector2(90, 0), 110);
-        leave.OnTap.AddListener(() => gui.LeaveGame(false));
+        var confirm = W.Confirm(bar.Parent!, "ConfirmLeaveDialog", "Leave the table?", "", "Leave", () => gui.LeaveGame(false));
+        var message = confirm.Body.Find("Message")!.GetComponent<TextLabel>()!;
+        leave.OnTap.AddListener(() =>
+        {
+            // Once the local player has finished, leaving loses nothing: the result window opens.
+            if (gui.iFinished || gui.FinishWindowActive)
+            {
+                gui.LeaveGame(false);
+                return;
+            }
+            message.Text = "The stake of " + CoinTexts.Number(GameManager.Instance.payoutCoins) + " coins stays on the table and the match counts as lost.";
+            confirm.Root.SetAsLastSibling();
+            confirm.Root.SetActive(true);
+        });
 
         // The first box takes the second's place when there is no second prize, so the second sits in the middle.
         (gui.firstPrizeObject, gui.firstPrizeText) = PrizeBox(bar, "FirstPrize", UiArt.PrizeFirst, new Vector2(-250, 0));
@@ -313,6 +329,7 @@ public static class GameSceneBuilder
         avatar.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(200, 200));
         var image = avatar.AddComponent<Image>(i => i.Picture = AvatarArt.Empty);
         var name = W.Label(body, "PlayerName", "", new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(800, 70), 48, WidgetArt.Ink, bold: true);
+        name.Ellipsis = true;
 
         var labels = new[] { "Coins", "Games played", "Games won", "Win rate", "Two-player wins", "Four-player wins", "Total earnings" };
         var values = new TextLabel[labels.Length];

@@ -153,7 +153,9 @@ public static class LoginSplashScene
         var password = W.InputBox(d.Body, "Password", "Password", Top, new Vector2(0, 200), new Vector2(780, 110), InputContent.Password);
         var invalid = W.Label(d.Body, "InvalidEmailOrPassword", "Wrong e-mail or password", Top, new Vector2(0, 300), new Vector2(780, 56), 32f, ErrorRed, bold: true).Owner;
         invalid.SetActive(false);
-        W.TextButton(d.Body, "LoginButton", "Sign in", Top, new Vector2(0, 430), new Vector2(780, 140)).OnTap.AddListener(playFab.LoginWithEmailAccount);
+        var login = W.TextButton(d.Body, "LoginButton", "Sign in", Top, new Vector2(0, 430), new Vector2(780, 140));
+        login.OnTap.AddListener(playFab.LoginWithEmailAccount);
+        d.Motion.DefaultButton = login;
         W.TextButton(d.Body, "RegisterButton", "Create account", Top, new Vector2(0, 590), new Vector2(780, 120), ButtonStyle.Secondary, 40f).OnTap.AddListener(facebook.showRegisterDialog);
         var forgot = W.TextButton(d.Body, "ForgotButton", "Forgot password?", Top, new Vector2(0, 730), new Vector2(500, 90), ButtonStyle.Light, 34f);
         forgot.OnTap.AddListener(facebook.showForgetPasswordDialog);
@@ -166,11 +168,13 @@ public static class LoginSplashScene
         ReplaceClose(d, facebook.CloseRegisterDialog);
         var email = W.InputBox(d.Body, "Email", "E-mail address", Top, new Vector2(0, 60), new Vector2(780, 110), InputContent.Email);
         var password = W.InputBox(d.Body, "Password", "Password (6 or more characters)", Top, new Vector2(0, 200), new Vector2(780, 110), InputContent.Password);
-        var nickname = W.InputBox(d.Body, "Nickname", "Nickname", Top, new Vector2(0, 340), new Vector2(780, 110), maxLength: 20);
+        var nickname = W.InputBox(d.Body, "Nickname", "Nickname (up to 20 characters)", Top, new Vector2(0, 340), new Vector2(780, 110), maxLength: 20);
         var error = W.Label(d.Body, "ErrorText", "", Top, new Vector2(0, 450), new Vector2(780, 80), 32f, ErrorRed, bold: true);
         error.Wrap = true;
         error.Owner.SetActive(false);
-        W.TextButton(d.Body, "RegisterButton", "Create account", Top, new Vector2(0, 620), new Vector2(780, 140)).OnTap.AddListener(playFab.RegisterNewAccountWithID);
+        var register = W.TextButton(d.Body, "RegisterButton", "Create account", Top, new Vector2(0, 620), new Vector2(780, 140));
+        register.OnTap.AddListener(playFab.RegisterNewAccountWithID);
+        d.Motion.DefaultButton = register;
         return (d.Root, email, password, nickname, error);
     }
 
@@ -183,7 +187,9 @@ public static class LoginSplashScene
         var info = W.Label(d.Body, "InformationText", "", Top, new Vector2(0, 290), new Vector2(780, 70), 32f, Palette.Secondary, bold: true);
         info.Wrap = true;
         info.Owner.SetActive(false);
-        W.TextButton(d.Body, "SendButton", "Send", Top, new Vector2(0, 420), new Vector2(600, 130)).OnTap.AddListener(playFab.resetPassword);
+        var send = W.TextButton(d.Body, "SendButton", "Send", Top, new Vector2(0, 420), new Vector2(600, 130));
+        send.OnTap.AddListener(playFab.resetPassword);
+        d.Motion.DefaultButton = send;
         return (d.Root, email, info);
     }
 

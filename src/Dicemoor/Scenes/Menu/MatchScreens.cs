@@ -44,6 +44,7 @@ internal static class MatchScreens
 
         var start = W.TextButton(d.Body, "StartButton", "Play", Top, new Vector2(0, 620), new Vector2(600, 150));
         config.startLabel = start.Owner.Find("Text")?.GetComponent<TextLabel>();
+        d.Motion.DefaultButton = start;
         start.OnTap.AddListener(() =>
         {
             if (GameManager.Instance.type == MyGameType.Private) config.setCreatedProvateRoom();
@@ -78,6 +79,7 @@ internal static class MatchScreens
         var input = W.InputBox(d.Body, "CodeInput", "8-digit code", Top, new Vector2(0, 90), new Vector2(640, 120), InputContent.Integer, RoomCodeLength);
         var hint = W.Label(d.Body, "ConfirmationText", "Enter all 8 digits", Top, new Vector2(0, 200), new Vector2(760, 56), 32f, WidgetArt.Secondary).Owner;
         var join = W.TextButton(d.Body, "JoinButton", "Join", Top, new Vector2(0, 400), new Vector2(500, 140));
+        d.Motion.DefaultButton = join;
         d.Root.AddComponent<EnterPrivateCodeDialogController>(c =>
         {
             c.field = input;
@@ -108,6 +110,7 @@ internal static class MatchScreens
         meFrame.Rect.Stretch(-10, -10, -10, -10);
         meFrame.AddComponent<Image>(i => i.Picture = UiArt.AvatarFrameActive);
         var myName = W.Label(me, "Name", "", new Vector2(0.5f, 1f), new Vector2(0, 50), new Vector2(500, 60), 44f, bold: true);
+        myName.Ellipsis = true;
 
         var sounds = Engine.App.Current.Singletons.GetOrCreate(SoundArt.Create);
         var control = screen.AddComponent<ControlAvatars>(c =>
@@ -171,7 +174,7 @@ internal static class MatchScreens
         var ring = avatar.CreateChild("Frame");
         ring.Rect.Stretch(-8, -8, -8, -8);
         ring.AddComponent<Image>(i => i.Picture = UiArt.AvatarFrame);
-        W.Label(avatar, "Name", "", new Vector2(0.5f, 1f), new Vector2(0, 40), new Vector2(360, 56), 36f, bold: true);
+        W.Label(avatar, "Name", "", new Vector2(0.5f, 1f), new Vector2(0, 40), new Vector2(360, 56), 36f, bold: true).Ellipsis = true;
         avatar.SetActive(false);
 
         var invite = W.TextButton(seat, "InviteButton", "Invite", new Vector2(0.5f, 1f), new Vector2(0, 50), new Vector2(240, 80), ButtonStyle.Gold, 32f);

@@ -144,7 +144,18 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         SmallButton(d.Body, "ChangeNameButton", "Change nickname", new Vector2(-215, y0), ButtonStyle.Secondary, menu.showChangeDialog);
         SmallButton(d.Body, "RateButton", "Rate us", new Vector2(215, y0), ButtonStyle.Gold, menu.RateApp);
         SmallButton(d.Body, "PrivacyButton", "Privacy policy", new Vector2(-215, y0 + 150), ButtonStyle.Light, menu.PrivacyPolicy);
-        SmallButton(d.Body, "SignOutButton", "Sign out", new Vector2(215, y0 + 150), ButtonStyle.Danger, menu.switchUser);
+        var confirmGuest = W.Confirm(root, "ConfirmSignOutDialog", "Sign out?",
+            "A guest account cannot be signed in again: its coins and statistics are lost.", "Sign out", menu.switchUser);
+        SmallButton(d.Body, "SignOutButton", "Sign out", new Vector2(215, y0 + 150), ButtonStyle.Danger, () =>
+        {
+            if (Engine.App.Current.Store.GetString(PlayFabManager.LoggedTypeKey) != PlayFabManager.GuestType)
+            {
+                menu.switchUser();
+                return;
+            }
+            confirmGuest.Root.SetAsLastSibling();
+            confirmGuest.Root.SetActive(true);
+        });
         SmallButton(d.Body, "QuitButton", "Quit game", new Vector2(0, y0 + 300), ButtonStyle.Light, menu.QuitApp);
         return d;
     }
@@ -204,10 +215,12 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
     private void BuildChangeName()
     {
         var d = W.Dialog(root, "ChangeNameDialog", "Nickname", new Vector2(880, 700));
-        var input = W.InputBox(d.Body, "NewName", "New nickname", Top, new Vector2(0, 80), new Vector2(780, 110), maxLength: 20);
+        var input = W.InputBox(d.Body, "NewName", "New nickname (up to 20 characters)", Top, new Vector2(0, 80), new Vector2(780, 110), maxLength: 20);
         var tooShort = W.Label(d.Body, "TooShortText", "The nickname is too short", Top, new Vector2(0, 190), new Vector2(780, 56), 32f, Engine.Drawing.Color.FromHex("#E5484D"), bold: true).Owner;
         tooShort.SetActive(false);
-        W.TextButton(d.Body, "ChangeButton", "Change", Top, new Vector2(0, 360), new Vector2(500, 130)).OnTap.AddListener(menu.changeUserName);
+        var change = W.TextButton(d.Body, "ChangeButton", "Change", Top, new Vector2(0, 360), new Vector2(500, 130));
+        change.OnTap.AddListener(menu.changeUserName);
+        d.Motion.DefaultButton = change;
         menu.changeDialog = d.Root;
         menu.inputNewName = input;
         menu.tooShortText = tooShort;

@@ -61,7 +61,7 @@ public static class OfflineModeScene
             m.turnSound = sounds.Turn;
             m.winSound = sounds.Win;
         });
-        root.AddComponent<OfflineKeyboard>(k => k.Manager = manager);
+        root.AddComponent<OfflineKeyboard>(k => { k.Manager = manager; k.Back = back; });
         hint.Owner.AddComponent<TurnHint>(h => h.Manager = manager);
 
         // The pawns start hidden so they start only when the game begins, with the chosen mode.
@@ -83,7 +83,20 @@ public static class OfflineModeScene
         countButtons[0].SetWithoutNotify(true);
         play.OnTap.AddListener(manager.PlayBtn);
         close.OnTap.AddListener(manager.CloseBtnMainCanvas_without_ads);
-        back.OnTap.AddListener(manager.CloseBtnMainCanvas);
+        var confirmLeave = Widgets.Widgets.Confirm(root, "ConfirmLeaveDialog", "Leave the match?",
+            "The match ends here and nobody gets a place.", "Leave", manager.CloseBtnMainCanvas);
+        void Back()
+        {
+            // Only a match under way has something to lose; from the set-up or the results, back just leaves.
+            if (manager.mainPanel is { ActiveSelf: true } || manager.winPanel is { ActiveSelf: true })
+            {
+                manager.CloseBtnMainCanvas();
+                return;
+            }
+            confirmLeave.Root.SetAsLastSibling();
+            confirmLeave.Root.SetActive(true);
+        }
+        back.OnTap.AddListener(Back);
         toMenu.OnTap.AddListener(manager.CloseBtnMainCanvas);
         closeResults.OnTap.AddListener(manager.CloseBtnMainCanvas);
         manager.MatchEnded += order => FillResultRows(results, order);

@@ -136,9 +136,31 @@ public static class Widgets
         var close = IconButton(panel, "Close", WidgetArt.CloseIcon, new Vector2(1f, 0f), new Vector2(-20, 20), 96);
         var body = panel.CreateChild("Body");
         body.Rect.Stretch(40, 170, 40, 40);
-        var motion = root.AddComponent<DialogMotion>(m => m.Panel = panel);
+        var motion = root.AddComponent<DialogMotion>(m => { m.Panel = panel; m.CloseButton = close; });
         close.OnTap.AddListener(motion.Close);
         root.SetActive(false);
         return new DialogParts(root, panel, body, close, titleLabel, motion);
+    }
+
+    /// <summary>
+    /// A question before something that loses what the player has. "Stay" (also Enter, Esc and the "X") keeps it;
+    /// the red button closes the dialog and goes ahead. The text is the body's "Message" label.
+    /// </summary>
+    public static DialogParts Confirm(ScreenObject parent, string name, string title, string message, string confirmText, Action confirm)
+    {
+        var d = Dialog(parent, name, title, new Vector2(880, 640));
+        var text = Label(d.Body, "Message", message, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(780, 180), 38f, WidgetArt.Ink);
+        text.Wrap = true;
+        var bottom = new Vector2(0.5f, 1f);
+        var stay = TextButton(d.Body, "StayButton", "Stay", bottom, new Vector2(-200, -90), new Vector2(340, 130));
+        stay.OnTap.AddListener(d.Motion.Close);
+        var go = TextButton(d.Body, "ConfirmButton", confirmText, bottom, new Vector2(200, -90), new Vector2(340, 130), ButtonStyle.Danger);
+        go.OnTap.AddListener(() =>
+        {
+            d.Motion.Close();
+            confirm();
+        });
+        d.Motion.DefaultButton = stay;
+        return d;
     }
 }
