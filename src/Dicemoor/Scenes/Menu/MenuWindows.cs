@@ -17,7 +17,8 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    private DialogParts? _settings, _profile, _shop, _wheel, _hourly, _friends;
+    private DialogParts? _settings, _profile, _shop, _wheel, _hourly, _friends, _link;
+    private TextLabel? _linkAddress, _linkCopied;
 
     public void BuildAll()
     {
@@ -34,6 +35,7 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         BuildChangeName();
         BuildRate();
         BuildNotEnoughCoins();
+        _link = BuildLink();
     }
 
     public void OpenSettings() => Open(_settings);
@@ -142,8 +144,16 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         });
         var y0 = 760f;
         SmallButton(d.Body, "ChangeNameButton", "Change nickname", new Vector2(-215, y0), ButtonStyle.Secondary, menu.showChangeDialog);
-        SmallButton(d.Body, "RateButton", "Rate us", new Vector2(215, y0), ButtonStyle.Gold, menu.RateApp);
-        SmallButton(d.Body, "PrivacyButton", "Privacy policy", new Vector2(-215, y0 + 150), ButtonStyle.Light, menu.PrivacyPolicy);
+        SmallButton(d.Body, "RateButton", "Rate us", new Vector2(215, y0), ButtonStyle.Gold, () =>
+        {
+            menu.RateApp();
+            ShowLink("Rate us", ApiFromVelmora.instance?.app_link);
+        });
+        SmallButton(d.Body, "PrivacyButton", "Privacy policy", new Vector2(-215, y0 + 150), ButtonStyle.Light, () =>
+        {
+            menu.PrivacyPolicy();
+            ShowLink("Privacy policy", ApiFromVelmora.instance?.privacy_policy);
+        });
         var confirmGuest = W.Confirm(root, "ConfirmSignOutDialog", "Sign out?",
             "A guest account cannot be signed in again: its coins and statistics are lost.", "Sign out", menu.switchUser);
         SmallButton(d.Body, "SignOutButton", "Sign out", new Vector2(215, y0 + 150), ButtonStyle.Danger, () =>
@@ -237,9 +247,41 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         {
             menu.RateApp();
             d.Motion.Close();
+            ShowLink("Rate us", ApiFromVelmora.instance?.app_link);
         });
         W.TextButton(d.Body, "LaterButton", "Later", Top, new Vector2(200, 480), new Vector2(360, 130), ButtonStyle.Light).OnTap.AddListener(d.Motion.Close);
         menu.rateWindow = d.Root;
+    }
+
+    /// <summary>
+    /// Shows the address a button opened in the browser, with "Copy link": a desktop may have no browser, and
+    /// the player should see that something happened either way.
+    /// </summary>
+    private DialogParts BuildLink()
+    {
+        var d = W.Dialog(root, "LinkDialog", "Link", new Vector2(900, 700));
+        W.Label(d.Body, "Hint", "The page opens in your browser. Its address:", Top, new Vector2(0, 60), new Vector2(780, 60), 34f, WidgetArt.Secondary);
+        _linkAddress = W.Label(d.Body, "Address", "", Top, new Vector2(0, 170), new Vector2(780, 120), 36f, WidgetArt.Ink, bold: true);
+        _linkAddress.Wrap = true;
+        _linkCopied = W.Label(d.Body, "Copied", "Copied", Top, new Vector2(0, 265), new Vector2(780, 50), 32f, Palette.Primary, bold: true);
+        var copy = W.TextButton(d.Body, "CopyLinkButton", "Copy link", Top, new Vector2(0, 400), new Vector2(480, 130));
+        copy.OnTap.AddListener(() =>
+        {
+            Engine.App.Current.Device.ClipboardText = _linkAddress.Text;
+            _linkCopied.Owner.SetActive(true);
+        });
+        d.Motion.DefaultButton = copy;
+        return d;
+    }
+
+    private void ShowLink(string title, string? address)
+    {
+        if (_link == null || _linkAddress == null || _linkCopied == null) return;
+        _link.Title.Text = title;
+        _linkAddress.Text = string.IsNullOrEmpty(address) ? "No address is set for this page yet." : address;
+        _linkCopied.Owner.SetActive(false);
+        _link.Body.Find("CopyLinkButton")?.SetActive(!string.IsNullOrEmpty(address));
+        Open(_link);
     }
 
     private void BuildNotEnoughCoins()
