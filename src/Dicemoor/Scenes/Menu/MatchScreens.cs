@@ -101,7 +101,22 @@ internal static class MatchScreens
         var screen = root.CreateChild("MatchPlayersCanvas");
         screen.Rect.Stretch();
         screen.AddComponent<Image>(i => { i.Picture = WidgetArt.Background; i.BlocksTaps = true; });
-        W.Label(screen, "Heading", "Finding players", Top, new Vector2(0, 250), new Vector2(900, 110), 80f, Palette.Gold, bold: true).Outline = Palette.Ink;
+        var heading = W.Label(screen, "Heading", "Finding players", Top, new Vector2(0, 250), new Vector2(900, 110), 80f, Palette.Gold, bold: true);
+        heading.Outline = Palette.Ink;
+        var table = W.Label(screen, "TableText", "", Top, new Vector2(0, 350), new Vector2(900, 56), 38f, Palette.Line, bold: true);
+        // The lower half tells what the match is worth while the seats fill.
+        var prizePanel = W.Panel(screen, "Prizes", Top, new Vector2(0, 1640), new Vector2(860, 110), dark: true);
+        var coin = prizePanel.CreateChild("Coin");
+        coin.Rect.Place(new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(64, 64));
+        coin.AddComponent<Image>(i => i.Picture = UiArt.Coin);
+        var prizes = W.Label(prizePanel, "PrizeText", "", Centre, new Vector2(40, 0), new Vector2(720, 60), 36f, Palette.Gold, bold: true);
+        screen.AddComponent<WaitingScreenInfo>(w =>
+        {
+            w.heading = heading;
+            w.table = table;
+            w.prizes = prizes;
+            w.prizePanel = prizePanel;
+        });
 
         var me = screen.CreateChild("MyAvatar");
         me.Rect.Place(Top, new Vector2(0, 1000), new Vector2(300, 300));
@@ -177,7 +192,8 @@ internal static class MatchScreens
         W.Label(avatar, "Name", "", new Vector2(0.5f, 1f), new Vector2(0, 40), new Vector2(360, 56), 36f, bold: true).Ellipsis = true;
         avatar.SetActive(false);
 
-        var invite = W.TextButton(seat, "InviteButton", "Invite", new Vector2(0.5f, 1f), new Vector2(0, 50), new Vector2(240, 80), ButtonStyle.Gold, 32f);
+        // Below the searching ring (16 beyond the seat), not over it.
+        var invite = W.TextButton(seat, "InviteButton", "Invite", new Vector2(0.5f, 1f), new Vector2(0, 80), new Vector2(240, 80), ButtonStyle.Gold, 32f);
         invite.OnTap.AddListener(() => InitMenuScript.instance?.showFacebookFriends());
         invite.Owner.SetActive(false);
 
