@@ -94,6 +94,7 @@ public static class ArtGalleryScene
         Place(root, "ToggleOff", UiArt.ToggleOff, new Vector2(900, 260), new Vector2(130, 70));
         Place(root, "Field", UiArt.InputField, new Vector2(800, 360), new Vector2(380, 84));
         Place(root, "Row", UiArt.RowHighlight, new Vector2(800, 460), new Vector2(380, 84));
+        Place(root, "ErrorTitleBand", UiArt.ErrorTitleBand, new Vector2(800, 550), new Vector2(380, 64));
 
         var y = 640f;
         foreach (var (name, picture, text) in new[]

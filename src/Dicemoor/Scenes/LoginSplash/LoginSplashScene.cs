@@ -169,11 +169,16 @@ public static class LoginSplashScene
         var email = W.InputBox(d.Body, "Email", "E-mail address", Top, new Vector2(0, 60), new Vector2(780, 110), InputContent.Email);
         var password = W.InputBox(d.Body, "Password", "Password (6 or more characters)", Top, new Vector2(0, 200), new Vector2(780, 110), InputContent.Password);
         var nickname = W.InputBox(d.Body, "Nickname", "Nickname (up to 20 characters)", Top, new Vector2(0, 340), new Vector2(780, 110), maxLength: 20);
-        var error = W.Label(d.Body, "ErrorText", "", Top, new Vector2(0, 450), new Vector2(780, 80), 32f, ErrorRed, bold: true);
+        var error = W.Label(d.Body, "ErrorText", "", Top, new Vector2(0, 450), new Vector2(780, 70), 32f, ErrorRed, bold: true);
         error.Wrap = true;
         error.Owner.SetActive(false);
+        // Under the fixed error text, which field to fix.
+        var hint = W.Label(d.Body, "FieldHint", "", Top, new Vector2(0, 520), new Vector2(780, 50), 30f, ErrorRed);
         var register = W.TextButton(d.Body, "RegisterButton", "Create account", Top, new Vector2(0, 620), new Vector2(780, 140));
         register.OnTap.AddListener(playFab.RegisterNewAccountWithID);
+        register.OnTap.AddListener(() => hint.Text = error.Owner.ActiveSelf
+            ? RegistrationRules.WhatIsWrong(email.Text, password.Text, nickname.Text)
+            : "");
         d.Motion.DefaultButton = register;
         return (d.Root, email, password, nickname, error);
     }

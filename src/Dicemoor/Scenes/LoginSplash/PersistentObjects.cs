@@ -35,7 +35,7 @@ internal static class PersistentObjects
     {
         var holder = root.CreateChild(ConnectionLostController.ObjectName);
         holder.Rect.Stretch();
-        var d = W.Dialog(holder, "Dialog", "No connection", new Vector2(880, 700));
+        var d = W.Dialog(holder, "Dialog", "No connection", new Vector2(880, 700), error: true);
         var text = W.Label(d.Body, "Message", "The game server cannot be reached. Check your internet connection and try again.",
             Top, new Vector2(0, 110), new Vector2(780, 200), 38f, WidgetArt.Ink);
         text.Wrap = true;

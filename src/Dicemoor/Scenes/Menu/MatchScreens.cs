@@ -71,7 +71,7 @@ internal static class MatchScreens
 
     private static ScreenObject BuildCodeDialog(ScreenObject root, GameConfigrationController config)
     {
-        var failed = W.Dialog(root, "JoinFailedDialog", "Room not found", new Vector2(860, 620));
+        var failed = W.Dialog(root, "JoinFailedDialog", "Room not found", new Vector2(860, 620), error: true);
         W.Label(failed.Body, "Text", "No private room has this code.", Top, new Vector2(0, 110), new Vector2(760, 100), 38f, WidgetArt.Ink).Wrap = true;
         W.TextButton(failed.Body, "OkButton", "OK", Top, new Vector2(0, 300), new Vector2(400, 130)).OnTap.AddListener(failed.Motion.Close);
 
@@ -154,7 +154,7 @@ internal static class MatchScreens
         leave.OnTap.AddListener(control.CancelWaitingForPlayer);
         control.CancelButton = leave.Owner;
 
-        var failed = W.Dialog(root, "FailedToJoinRoomWindow", "Room closed", new Vector2(860, 620));
+        var failed = W.Dialog(root, "FailedToJoinRoomWindow", "Room closed", new Vector2(860, 620), error: true);
         W.Label(failed.Body, "Text", "This room is no longer open.", Top, new Vector2(0, 110), new Vector2(760, 100), 38f, WidgetArt.Ink).Wrap = true;
         W.TextButton(failed.Body, "OkButton", "OK", Top, new Vector2(0, 300), new Vector2(400, 130)).OnTap.AddListener(() =>
         {

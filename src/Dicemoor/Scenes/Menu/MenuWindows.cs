@@ -286,7 +286,7 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
 
     private void BuildNotEnoughCoins()
     {
-        var d = W.Dialog(root, "NotEnoughCoinsDialog", "Not enough coins", new Vector2(880, 700));
+        var d = W.Dialog(root, "NotEnoughCoinsDialog", "Not enough coins", new Vector2(880, 700), error: true);
         W.Label(d.Body, "Text", "You need more coins for this table. Get some in the shop!", Top, new Vector2(0, 120), new Vector2(780, 130), 38f, WidgetArt.Ink).Wrap = true;
         W.TextButton(d.Body, "ShopButton", "Shop", Top, new Vector2(0, 360), new Vector2(420, 130), ButtonStyle.Gold).OnTap.AddListener(() =>
         {

@@ -121,7 +121,8 @@ public static class Widgets
     /// A dialog: a dark veil over the screen, a white panel with a title band and a close "X".
     /// Hidden until shown; the veil stops taps from reaching the screen beneath.
     /// </summary>
-    public static DialogParts Dialog(ScreenObject parent, string name, string title, Vector2 size)
+    /// <param name="error">A dialog reporting a failure gets the red band instead of the green one.</param>
+    public static DialogParts Dialog(ScreenObject parent, string name, string title, Vector2 size, bool error = false)
     {
         var root = parent.CreateChild(name);
         root.Rect.Stretch();
@@ -131,7 +132,7 @@ public static class Widgets
         panel.AddComponent<Image>(i => { i.Picture = WidgetArt.Panel; i.BlocksTaps = true; });
         var band = panel.CreateChild("TitleBand");
         band.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(size.X, 140));
-        band.AddComponent<Image>(i => i.Picture = WidgetArt.TitleBand);
+        band.AddComponent<Image>(i => i.Picture = error ? WidgetArt.ErrorTitleBand : WidgetArt.TitleBand);
         var titleLabel = Label(band, "Title", title, Centre, Vector2.Zero, new Vector2(size.X - 220, 100), 52f, bold: true);
         var close = IconButton(panel, "Close", WidgetArt.CloseIcon, new Vector2(1f, 0f), new Vector2(-20, 20), 96);
         var body = panel.CreateChild("Body");
