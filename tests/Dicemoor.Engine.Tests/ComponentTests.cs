@@ -144,5 +144,5 @@ public class TextCutTests
     }
 
     private static (string Text, float Size) Cut(string text) =>
-        TextLabel.Cut(new Engine.Drawing.MeasuringCanvas(), text, 20f, bold: false, width: 100f);
+        TextLabel.Cut(new Engine.Drawing.MeasuringCanvas(), text, 20f, bold: false, width: 100f, leastSize: 15f);
 }

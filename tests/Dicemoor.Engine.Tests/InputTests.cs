@@ -155,6 +155,7 @@ public class InputTests
     [InlineData("paste", "Bob")]
     [InlineData("end then type", "Player 1Ann")]
     [InlineData("end then ctrl+a then type", "Ann")]
+    [InlineData("backspace then type then type", "AnnAnn")]
     public void Focus_and_ctrl_a_select_the_whole_text_so_typing_replaces_it(string steps, string expected)
     {
         using var host = new HeadlessHost();
@@ -175,6 +176,21 @@ public class InputTests
         }
         Assert.Equal(expected, field.Text);
         Assert.False(field.AllSelected);
+    }
+
+    [Fact]
+    public void Text_typed_into_an_empty_field_is_not_selected_and_typing_goes_on_after_it()
+    {
+        using var host = new HeadlessHost();
+        var field = AddField(host);
+        host.Tap("Field");
+        host.Type("1234");
+        host.Type("5");
+        Assert.Equal("12345", field.Text);
+        host.PressKey(Key.A, KeyModifiers.Control);
+        host.Type("9");
+        host.Type("8");
+        Assert.Equal("98", field.Text);
     }
 
     [Theory]

@@ -79,7 +79,7 @@ public sealed class InputField : Component, ITapTarget, IKeyboardTarget, IDrawab
     void IKeyboardTarget.FocusChanged(bool focused)
     {
         IsFocused = focused;
-        _allSelected = focused;
+        _allSelected = focused && _text.Length > 0;
         if (focused) _caret = _text.Length;
         else OnEndEdit.Invoke(_text);
     }
@@ -131,9 +131,10 @@ public sealed class InputField : Component, ITapTarget, IKeyboardTarget, IDrawab
     {
         typed = Filter(typed);
         if (typed.Length == 0) return;
-        if (AllSelected)
+        var replace = AllSelected;
+        _allSelected = false;
+        if (replace)
         {
-            _allSelected = false;
             _caret = 0;
             _text = "";
         }

@@ -30,11 +30,12 @@ public sealed class TextLabel : Component, IDrawable
         if (Text.Length == 0 || Color.A == 0) return;
         var size = FontSize;
         var text = Text;
-        if (Ellipsis && !Wrap) (text, size) = Cut(canvas, Text, FontSize, Bold, rect.Width);
-        else if (ShrinkToFit && !Wrap && !Text.Contains('\n'))
+        if (!Wrap && !Text.Contains('\n') && (Ellipsis || ShrinkToFit))
         {
-            var w = canvas.MeasureText(Text, size, Bold).X;
-            if (w > rect.Width && w > 0) size = MathF.Max(8f, size * rect.Width / w);
+            // Never smaller than a readable size on this window; what still does not fit is cut.
+            var readable = MathF.Min(FontSize, MinReadablePixels / MathF.Max(canvas.PixelScale, 1e-3f));
+            var least = Ellipsis ? MathF.Max(FontSize * 0.75f, readable) : readable;
+            (text, size) = Cut(canvas, Text, FontSize, Bold, rect.Width, MathF.Min(least, FontSize));
         }
         if (Outline is { } o)
         {
@@ -45,12 +46,18 @@ public sealed class TextLabel : Component, IDrawable
         canvas.DrawTextInRect(text, rect, size, state.Lighten > 0 ? Color.Lighten(state.Lighten) : Color, Bold, Align, Wrap);
     }
 
-    /// <summary>The text and size <see cref="Ellipsis"/> draws in <paramref name="width"/>.</summary>
-    public static (string Text, float Size) Cut(ICanvas canvas, string text, float fontSize, bool bold, float width)
+    /// <summary>Text is never drawn smaller than this many window pixels.</summary>
+    public const float MinReadablePixels = 12f;
+
+    /// <summary>
+    /// The text and size drawn in <paramref name="width"/>: the font shrinks to fit but not below
+    /// <paramref name="leastSize"/>; then the end is cut with "…".
+    /// </summary>
+    public static (string Text, float Size) Cut(ICanvas canvas, string text, float fontSize, bool bold, float width, float leastSize)
     {
         var w = canvas.MeasureText(text, fontSize, bold).X;
         if (w <= width || w <= 0) return (text, fontSize);
-        var size = MathF.Max(fontSize * 0.75f, fontSize * width / w);
+        var size = MathF.Max(leastSize, fontSize * width / w);
         if (canvas.MeasureText(text, size, bold).X <= width) return (text, size);
         // Cut whole characters (never half a surrogate pair) until the rest and the mark fit.
         var end = text.Length;

@@ -91,7 +91,7 @@ public static class GameSceneBuilder
         });
         clock.SetActive(false);
 
-        var name = W.Label(seatObject, "Name", "", W.Centre, GameTableLayout.NameOffset, new Vector2(300, 48), 32, bold: true);
+        var name = W.Label(seatObject, "Name", "", W.Centre, GameTableLayout.NameOffset, new Vector2(300, 48), 34, bold: true);
         name.Ellipsis = true;
 
         var left = seatObject.CreateChild("LeftRoom");
@@ -144,7 +144,7 @@ public static class GameSceneBuilder
         var bubble = seatObject.CreateChild("ChatBubble");
         bubble.Rect.Place(W.Centre, new Vector2(seat is 0 or 1 ? 170 : -170, -60), new Vector2(260, 120));
         bubble.AddComponent<Image>(i => i.Picture = seat is 0 or 1 ? UiArt.ChatBubbleLeft : UiArt.ChatBubbleRight);
-        var bubbleText = W.Label(bubble, "Text", "", W.Centre, Vector2.Zero, new Vector2(240, 90), 28, WidgetArt.Ink).Owner;
+        var bubbleText = W.Label(bubble, "Text", "", W.Centre, Vector2.Zero, new Vector2(240, 90), 34, WidgetArt.Ink).Owner;
         var bubbleImage = bubble.CreateChild("Image");
         bubbleImage.Rect.Place(W.Centre, Vector2.Zero, new Vector2(80, 80));
         bubbleImage.AddComponent<Image>();

@@ -77,7 +77,7 @@ internal static class MatchScreens
 
         var d = W.Dialog(root, "PrivateCodeDialog", "Room code", new Vector2(880, 760));
         var input = W.InputBox(d.Body, "CodeInput", "8-digit code", Top, new Vector2(0, 90), new Vector2(640, 120), InputContent.Integer, RoomCodeLength);
-        var hint = W.Label(d.Body, "ConfirmationText", "Enter all 8 digits", Top, new Vector2(0, 200), new Vector2(760, 56), 32f, WidgetArt.Secondary).Owner;
+        var hint = W.Label(d.Body, "ConfirmationText", "Enter all 8 digits", Top, new Vector2(0, 200), new Vector2(760, 56), 34f, WidgetArt.Secondary).Owner;
         var join = W.TextButton(d.Body, "JoinButton", "Join", Top, new Vector2(0, 400), new Vector2(500, 140));
         d.Motion.DefaultButton = join;
         d.Root.AddComponent<EnterPrivateCodeDialogController>(c =>
@@ -138,14 +138,14 @@ internal static class MatchScreens
         for (var i = 0; i < 3; i++) BuildSeat(screen, control, i);
 
         var code = W.Panel(screen, "RoomCode", Top, new Vector2(0, 1420), new Vector2(900, 200), dark: true);
-        W.Label(code, "Caption", "Room code", Top, new Vector2(0, 40), new Vector2(800, 50), 32f, Palette.Line);
+        W.Label(code, "Caption", "Room code", Top, new Vector2(0, 40), new Vector2(800, 50), 34f, Palette.Line);
         control.RoomIDText = W.Label(code, "RoomIDText", "Fetching...", Top, new Vector2(0, 120), new Vector2(860, 100), 72f, Palette.Gold, bold: true);
         control.RoomIDObject = code;
         var share = W.TextButton(code, "ShareButton", "Share", new Vector2(0.5f, 1f), new Vector2(-200, 100), new Vector2(360, 120), ButtonStyle.Secondary, 40f);
         share.OnTap.AddListener(control.ShareCode);
         control.startButtonPrivate = W.TextButton(code, "StartButton", "Start", new Vector2(0.5f, 1f), new Vector2(200, 100), new Vector2(360, 120), ButtonStyle.Primary, 40f);
         control.startButtonPrivate.OnTap.AddListener(control.StartGamePrivate);
-        control.shareNotice = W.Label(screen, "ShareNotice", "", Top, new Vector2(0, 1270), new Vector2(900, 50), 32f, Palette.Gold, bold: true);
+        control.shareNotice = W.Label(screen, "ShareNotice", "", Top, new Vector2(0, 1270), new Vector2(900, 50), 34f, Palette.Gold, bold: true);
 
         var back = W.TextButton(screen, "BackButton", "Cancel", Top, new Vector2(0, 1790), new Vector2(420, 120), ButtonStyle.Danger);
         back.OnTap.AddListener(control.cancelMatching);

@@ -104,7 +104,7 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
     {
         var d = Feature("HourlyRewardWindow", "Hourly Reward", ScreenPictures.Hourly, "Come back every hour to collect free coins.");
         var video = W.Label(d.Body, "VideoRewardText", "", Top, new Vector2(0, 560), new Vector2(400, 60), 44f, Palette.GoldEdge, bold: true);
-        var text = W.Label(d.Body, "RewardDialogText", "", Top, new Vector2(0, 630), new Vector2(700, 50), 32f, WidgetArt.Secondary);
+        var text = W.Label(d.Body, "RewardDialogText", "", Top, new Vector2(0, 630), new Vector2(700, 50), 34f, WidgetArt.Secondary);
         menu.videoRewardText = video;
         menu.rewardDialogText = text;
         return d;
@@ -226,7 +226,7 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
     {
         var d = W.Dialog(root, "ChangeNameDialog", "Nickname", new Vector2(880, 700));
         var input = W.InputBox(d.Body, "NewName", "New nickname (up to 20 characters)", Top, new Vector2(0, 80), new Vector2(780, 110), maxLength: 20);
-        var tooShort = W.Label(d.Body, "TooShortText", "The nickname is too short", Top, new Vector2(0, 190), new Vector2(780, 56), 32f, Engine.Drawing.Color.FromHex("#E5484D"), bold: true).Owner;
+        var tooShort = W.Label(d.Body, "TooShortText", "The nickname is too short", Top, new Vector2(0, 190), new Vector2(780, 56), 34f, Engine.Drawing.Color.FromHex("#E5484D"), bold: true).Owner;
         tooShort.SetActive(false);
         var change = W.TextButton(d.Body, "ChangeButton", "Change", Top, new Vector2(0, 360), new Vector2(500, 130));
         change.OnTap.AddListener(menu.changeUserName);
@@ -263,7 +263,7 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         W.Label(d.Body, "Hint", "The page opens in your browser. Its address:", Top, new Vector2(0, 60), new Vector2(780, 60), 34f, WidgetArt.Secondary);
         _linkAddress = W.Label(d.Body, "Address", "", Top, new Vector2(0, 170), new Vector2(780, 120), 36f, WidgetArt.Ink, bold: true);
         _linkAddress.Wrap = true;
-        _linkCopied = W.Label(d.Body, "Copied", "Copied", Top, new Vector2(0, 265), new Vector2(780, 50), 32f, Palette.Primary, bold: true);
+        _linkCopied = W.Label(d.Body, "Copied", "Copied", Top, new Vector2(0, 265), new Vector2(780, 50), 34f, Palette.Primary, bold: true);
         var copy = W.TextButton(d.Body, "CopyLinkButton", "Copy link", Top, new Vector2(0, 400), new Vector2(480, 130));
         copy.OnTap.AddListener(() =>
         {
@@ -319,7 +319,7 @@ internal sealed class CoinPackList : Behaviour
             coin.Rect.Place(new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(90, 90));
             coin.AddComponent<Image>(img => img.Picture = ScreenPictures.Coin);
             W.Label(row, "Title", pack.title, new Vector2(0f, 0.5f), new Vector2(330, -22), new Vector2(360, 56), 40f, WidgetArt.Ink, bold: true, align: TextAlign.Left);
-            W.Label(row, "Amount", CoinTexts.Grouped(pack.val) + " coins", new Vector2(0f, 0.5f), new Vector2(330, 30), new Vector2(360, 44), 30f, WidgetArt.Secondary, align: TextAlign.Left);
+            W.Label(row, "Amount", CoinTexts.Grouped(pack.val) + " coins", new Vector2(0f, 0.5f), new Vector2(330, 30), new Vector2(360, 44), 34f, WidgetArt.Secondary, align: TextAlign.Left);
             W.TextButton(row, "BuyButton", pack.price, new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(220, 110), ButtonStyle.Primary, 38f);
         }
     }

@@ -187,7 +187,7 @@ public static class OfflineModeScene
         var modeToggles = modeNames.Select((m, i) => Widgets.Widgets.ChoiceToggle(body, $"Mode{m}", m, new Vector2(0.5f, 0f),
             new Vector2((i - 1) * 280, 120), new Vector2(260, 110), modeGroup)).ToArray();
         modes = modeToggles;
-        Widgets.Widgets.Label(body, "ModeHint", "", new Vector2(0.5f, 0f), new Vector2(0, 205), new Vector2(820, 50), 28, WidgetArt.Secondary)
+        Widgets.Widgets.Label(body, "ModeHint", "", new Vector2(0.5f, 0f), new Vector2(0, 205), new Vector2(820, 50), 34, WidgetArt.Secondary)
             .Owner.AddComponent<ModeHint>(h => h.Toggles = modeToggles);
 
         Widgets.Widgets.Label(body, "PlayersLabel", "Players", new Vector2(0.5f, 0f), new Vector2(0, 280), new Vector2(800, 60), 40, WidgetArt.Ink, bold: true);

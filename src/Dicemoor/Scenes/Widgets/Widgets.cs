@@ -67,7 +67,7 @@ public static class Widgets
         o.Rect.Place(anchor, position, new Vector2(size, size));
         o.AddComponent<Image>(i => i.Picture = icon);
         if (caption != null)
-            Label(o, "Caption", caption, new Vector2(0.5f, 1f), new Vector2(0, 30), new Vector2(size * 1.6f, 40), 28f);
+            Label(o, "Caption", caption, new Vector2(0.5f, 1f), new Vector2(0, 30), new Vector2(size * 1.6f, 40), 34f);
         return o.AddComponent<Button>();
     }
 
