@@ -67,6 +67,13 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         W.Label(online, "Title", "Quick Online Game", Top, new Vector2(0, 80), new Vector2(760, 70), 56f, bold: true);
         W.TextButton(online, "QuickGameButton", "Play", Top, new Vector2(0, 290), new Vector2(600, 140), ButtonStyle.Secondary).OnTap.AddListener(menu.startQuickGame);
         menu.TheMillButton = online;
+        tables.AddComponent<TableCardsLayout>(l =>
+        {
+            l.offlineCard = offline;
+            l.onlineCard = online;
+            l.pairedY = 700;
+            l.aloneY = 900;
+        });
 
         W.TextButton(tables, "BackButton", "Back", Top, new Vector2(0, 1740), new Vector2(420, 120), ButtonStyle.Light).OnTap.AddListener(menu.backToMenuFromTableSelect);
         var animator = tables.AddComponent<Animator>();
@@ -103,8 +110,9 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
     private DialogParts BuildHourly()
     {
         var d = Feature("HourlyRewardWindow", "Hourly Reward", ScreenPictures.Hourly, "Come back every hour to collect free coins.");
-        var video = W.Label(d.Body, "VideoRewardText", "", Top, new Vector2(0, 560), new Vector2(400, 60), 44f, Palette.GoldEdge, bold: true);
-        var text = W.Label(d.Body, "RewardDialogText", "", Top, new Vector2(0, 630), new Vector2(700, 50), 34f, WidgetArt.Secondary);
+        // Between the line about the feature and "OK", clear of both.
+        var video = W.Label(d.Body, "VideoRewardText", "", Top, new Vector2(0, 475), new Vector2(400, 60), 44f, Palette.GoldEdge, bold: true);
+        var text = W.Label(d.Body, "RewardDialogText", "", Top, new Vector2(0, 545), new Vector2(700, 50), 34f, WidgetArt.Secondary);
         menu.videoRewardText = video;
         menu.rewardDialogText = text;
         return d;
@@ -118,7 +126,9 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         picture.Rect.Place(Top, new Vector2(0, 130), new Vector2(220, 220));
         picture.AddComponent<Image>(i => i.Picture = icon);
         W.Label(d.Body, "Text", text, Top, new Vector2(0, 360), new Vector2(780, 130), 38f, WidgetArt.Ink).Wrap = true;
-        W.TextButton(d.Body, "OkButton", "OK", Top, new Vector2(0, 700), new Vector2(400, 130)).OnTap.AddListener(d.Motion.Close);
+        var ok = W.TextButton(d.Body, "OkButton", "OK", Top, new Vector2(0, 680), new Vector2(400, 130));
+        ok.OnTap.AddListener(d.Motion.Close);
+        d.Motion.DefaultButton = ok;
         return d;
     }
 

@@ -30,6 +30,7 @@ public sealed class DialogMotion : Behaviour
     {
         IsClosing = false;
         Owner.Alpha = 1f;
+        if (CloseButton != null) CloseButton.Owner.Alpha = 1f;
         if (Panel != null) StartRoutine(Open(Panel));
     }
 
@@ -50,8 +51,11 @@ public sealed class DialogMotion : Behaviour
     {
         if (IsClosing) return;
         var input = App.Input;
-        // The top dialog is the one whose close a tap would reach: nothing covers it.
-        if (input.WasPressed(Key.Escape) && Reachable(CloseButton))
+        // The top dialog is the one whose close a tap would reach: nothing covers it. Dialogs beneath it hide
+        // their "X", so a stack of dialogs shows one close.
+        var onTop = Reachable(CloseButton);
+        if (CloseButton != null) CloseButton.Owner.Alpha = onTop ? 1f : 0f;
+        if (input.WasPressed(Key.Escape) && onTop)
         {
             input.Consume(Key.Escape);
             CloseButton!.Tap();
