@@ -30,12 +30,16 @@ public sealed class TextLabel : Component, IDrawable
         if (Text.Length == 0 || Color.A == 0) return;
         var size = FontSize;
         var text = Text;
-        if (!Wrap && !Text.Contains('\n') && (Ellipsis || ShrinkToFit))
+        if (Ellipsis && !Wrap && !Text.Contains('\n'))
         {
             // Never smaller than a readable size on this window; what still does not fit is cut.
-            var readable = MathF.Min(FontSize, MinReadablePixels / MathF.Max(canvas.PixelScale, 1e-3f));
-            var least = Ellipsis ? MathF.Max(FontSize * 0.75f, readable) : readable;
-            (text, size) = Cut(canvas, Text, FontSize, Bold, rect.Width, MathF.Min(least, FontSize));
+            var readable = MinReadablePixels / MathF.Max(canvas.PixelScale, 1e-3f);
+            (text, size) = Cut(canvas, Text, FontSize, Bold, rect.Width, MathF.Min(FontSize, MathF.Max(FontSize * 0.75f, readable)));
+        }
+        else if (ShrinkToFit && !Wrap && !Text.Contains('\n'))
+        {
+            var w = canvas.MeasureText(Text, size, Bold).X;
+            if (w > rect.Width && w > 0) size = MathF.Max(8f, size * rect.Width / w);
         }
         if (Outline is { } o)
         {
@@ -46,7 +50,7 @@ public sealed class TextLabel : Component, IDrawable
         canvas.DrawTextInRect(text, rect, size, state.Lighten > 0 ? Color.Lighten(state.Lighten) : Color, Bold, Align, Wrap);
     }
 
-    /// <summary>Text is never drawn smaller than this many window pixels.</summary>
+    /// <summary>A cut text (<see cref="Ellipsis"/>) is never drawn smaller than this many window pixels.</summary>
     public const float MinReadablePixels = 12f;
 
     /// <summary>

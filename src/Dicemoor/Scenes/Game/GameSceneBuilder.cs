@@ -301,7 +301,7 @@ public static class GameSceneBuilder
         for (var prize = 0; prize < 2; prize++)
         {
             var box = panel.CreateChild(prize == 0 ? "FirstPrize" : "SecondPrize");
-            box.Rect.Place(bottom, new Vector2(prize == 0 ? -190 : 190, -300), new Vector2(340, 110));
+            box.Rect.Place(bottom, new Vector2(prize == 0 ? -210 : 210, -300), new Vector2(380, 110));
             box.AddComponent<Image>(i => i.Picture = UiArt.Row);
             var badge = box.CreateChild("Badge");
             badge.Rect.Place(new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76));
@@ -309,7 +309,7 @@ public static class GameSceneBuilder
             var coin = box.CreateChild("Coin");
             coin.Rect.Place(new Vector2(0f, 0.5f), new Vector2(125, 0), new Vector2(50, 50));
             coin.AddComponent<Image>(i => i.Picture = UiArt.Coin);
-            var amount = W.Label(box, "Amount", "0", new Vector2(1f, 0.5f), new Vector2(-95, 0), new Vector2(170, 70), 40, WidgetArt.Ink, bold: true);
+            var amount = W.Label(box, "Amount", "0", new Vector2(1f, 0.5f), new Vector2(-112, 0), new Vector2(204, 70), 40, WidgetArt.Ink, bold: true);
             controller.PrizeMainObjects.Add(box);
             controller.prizeText.Add(amount);
         }
