@@ -120,3 +120,29 @@ public class StackLayoutTests
         Assert.True(list.Child("C").Rect.CanvasCenter.Y < list.Child("B").Rect.CanvasCenter.Y);
     }
 }
+
+public class TextCutTests
+{
+    // The measuring canvas makes a regular character 0.55 of the font size wide: 11 at size 20.
+    [Theory]
+    [InlineData("Ann", "Ann", 20f)]
+    [InlineData("Twelve chars", "Twelve chars", 15.15f)]
+    [InlineData("Bartholomew Longname", "Bartholomew…", 15f)]
+    [InlineData("Ab cdefghijklmnopqrstu", "Ab cdefghij…", 15f)]
+    public void A_long_text_shrinks_a_little_then_is_cut_with_an_ellipsis(string text, string shown, float size)
+    {
+        var (cut, fontSize) = Cut(text);
+        Assert.Equal(shown, cut);
+        Assert.Equal(size, fontSize, 0.01f);
+    }
+
+    [Fact]
+    public void A_cut_never_splits_a_surrogate_pair()
+    {
+        var (cut, _) = Cut("Ann🎲🎲🎲🎲🎲🎲🎲🎲🎲🎲");
+        Assert.False(char.IsHighSurrogate(cut[^2]), cut);
+    }
+
+    private static (string Text, float Size) Cut(string text) =>
+        TextLabel.Cut(new Engine.Drawing.MeasuringCanvas(), text, 20f, bold: false, width: 100f, leastSize: 15f);
+}

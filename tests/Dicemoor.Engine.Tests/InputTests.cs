@@ -149,6 +149,51 @@ public class InputTests
     }
 
     [Theory]
+    // what happens after the field with "Player 1" gets focus, and the text then
+    [InlineData("type", "Ann")]
+    [InlineData("backspace", "")]
+    [InlineData("paste", "Bob")]
+    [InlineData("end then type", "Player 1Ann")]
+    [InlineData("end then ctrl+a then type", "Ann")]
+    [InlineData("backspace then type then type", "AnnAnn")]
+    public void Focus_and_ctrl_a_select_the_whole_text_so_typing_replaces_it(string steps, string expected)
+    {
+        using var host = new HeadlessHost();
+        var field = AddField(host, f => f.Text = "Player 1");
+        host.Device.ClipboardText = "Bob";
+        host.Tap("Field");
+        Assert.True(field.AllSelected);
+        foreach (var step in steps.Split(" then "))
+        {
+            switch (step)
+            {
+                case "type": host.Type("Ann"); break;
+                case "backspace": host.PressKey(Key.Backspace); break;
+                case "paste": host.PressKey(Key.V, KeyModifiers.Control); break;
+                case "end": host.PressKey(Key.End); break;
+                case "ctrl+a": host.PressKey(Key.A, KeyModifiers.Control); break;
+            }
+        }
+        Assert.Equal(expected, field.Text);
+        Assert.False(field.AllSelected);
+    }
+
+    [Fact]
+    public void Text_typed_into_an_empty_field_is_not_selected_and_typing_goes_on_after_it()
+    {
+        using var host = new HeadlessHost();
+        var field = AddField(host);
+        host.Tap("Field");
+        host.Type("1234");
+        host.Type("5");
+        Assert.Equal("12345", field.Text);
+        host.PressKey(Key.A, KeyModifiers.Control);
+        host.Type("9");
+        host.Type("8");
+        Assert.Equal("98", field.Text);
+    }
+
+    [Theory]
     [InlineData(InputContent.Standard, 5, "abcdefgh", "abcde")]
     [InlineData(InputContent.Integer, 0, "12a3-4", "1234")]
     [InlineData(InputContent.Standard, 0, "line\nbreak", "linebreak")]

@@ -7,11 +7,15 @@ namespace Dicemoor.Engine.Components;
 
 public enum InputContent { Standard, Password, Email, Integer }
 
-/// <summary>A one-line text field: tap to focus, type, move the caret, backspace, paste.</summary>
+/// <summary>
+/// A one-line text field: tap to focus, type, move the caret, backspace, paste. Focus and Ctrl+A select the whole
+/// text, so typing replaces it (a default name is overwritten at once); a caret key drops the selection.
+/// </summary>
 public sealed class InputField : Component, ITapTarget, IKeyboardTarget, IDrawable
 {
     private string _text = "";
     private int _caret;
+    private bool _allSelected;
 
     public bool Interactable { get; set; } = true;
     public int MaxLength { get; set; }
@@ -20,6 +24,7 @@ public sealed class InputField : Component, ITapTarget, IKeyboardTarget, IDrawab
     public float FontSize { get; set; } = 40f;
     public Color TextColor { get; set; } = Color.FromHex("#1E2433");
     public Color PlaceholderColor { get; set; } = Color.FromHex("#8A94B8");
+    public Color SelectionColor { get; set; } = Color.FromHex("#3D7BFF").WithAlpha(0.3f);
     public float Padding { get; set; } = 24f;
 
     public Signal<string> OnValueChanged { get; } = new();
@@ -29,6 +34,9 @@ public sealed class InputField : Component, ITapTarget, IKeyboardTarget, IDrawab
 
     public bool IsFocused { get; private set; }
     public int CaretPosition => _caret;
+
+    /// <summary>Whether the whole text is selected: the next typing, paste or deletion replaces it.</summary>
+    public bool AllSelected => _allSelected && _text.Length > 0;
 
     public string Text
     {
@@ -71,6 +79,7 @@ public sealed class InputField : Component, ITapTarget, IKeyboardTarget, IDrawab
     void IKeyboardTarget.FocusChanged(bool focused)
     {
         IsFocused = focused;
+        _allSelected = focused && _text.Length > 0;
         if (focused) _caret = _text.Length;
         else OnEndEdit.Invoke(_text);
     }
@@ -79,8 +88,18 @@ public sealed class InputField : Component, ITapTarget, IKeyboardTarget, IDrawab
 
     void IKeyboardTarget.KeyPressed(Key key, KeyModifiers mods)
     {
+        if (AllSelected && key is Key.Backspace or Key.Delete)
+        {
+            ClearSelected();
+            return;
+        }
+        if (key is Key.Left or Key.Right or Key.Home or Key.End) _allSelected = false;
         switch (key)
         {
+            case Key.A when mods.HasFlag(KeyModifiers.Control):
+                _allSelected = true;
+                _caret = _text.Length;
+                break;
             case Key.Backspace when _caret > 0:
                 _caret--;
                 SetText(_text.Remove(_caret, 1), notify: true);
@@ -101,10 +120,24 @@ public sealed class InputField : Component, ITapTarget, IKeyboardTarget, IDrawab
         }
     }
 
+    private void ClearSelected()
+    {
+        _allSelected = false;
+        _caret = 0;
+        SetText("", notify: true);
+    }
+
     private void Insert(string typed)
     {
         typed = Filter(typed);
         if (typed.Length == 0) return;
+        var replace = AllSelected;
+        _allSelected = false;
+        if (replace)
+        {
+            _caret = 0;
+            _text = "";
+        }
         if (MaxLength > 0) typed = typed[..Math.Min(typed.Length, Math.Max(0, MaxLength - _text.Length))];
         if (typed.Length == 0) return;
         var caret = _caret;
@@ -128,6 +161,12 @@ public sealed class InputField : Component, ITapTarget, IKeyboardTarget, IDrawab
         while (visibleStart < _caret && canvas.MeasureText(shown[visibleStart.._caret], FontSize, false).X > inner.Width)
             visibleStart++;
         var visible = shown[visibleStart..];
+        if (IsFocused && AllSelected)
+        {
+            var w = Math.Min(inner.Width, canvas.MeasureText(visible, FontSize, false).X);
+            var h = FontSize * 1.2f;
+            canvas.FillRect(new RectF(inner.X - 2, rect.Center.Y - h / 2, w + 4, h), SelectionColor);
+        }
         canvas.DrawTextInRect(visible, inner, FontSize, TextColor, false, TextAlign.Left);
         if (IsFocused && (int)(state.Time * 2) % 2 == 0)
         {

@@ -27,6 +27,10 @@ public sealed class InputSystem
     /// <summary>Keys pressed this frame that no focused field took.</summary>
     public bool WasPressed(Key key) => _pressedThisFrame.Contains(key);
 
+    /// <summary>Takes a press of this frame, so a dialog that acted on it keeps the screen beneath from acting too.
+    /// Returns whether the key had been pressed.</summary>
+    public bool Consume(Key key) => _pressedThisFrame.Remove(key);
+
     public KeyModifiers Modifiers { get; private set; }
 
     /// <summary>Raised for every key not taken by a focused field, after the frame's own checks can see it.</summary>

@@ -5,15 +5,19 @@ public enum LogLevel { Info, Warning, Error }
 public readonly record struct LogLine(DateTime Time, LogLevel Level, string Text);
 
 /// <summary>
-/// Plain text log lines to the console, an optional file and any listeners (tests read them).
-/// Callers must keep secrets out of the text.
+/// Plain text log lines to an optional file (every line), the console (warnings and errors, so
+/// a player starting the game from a terminal sees only what needs attention) and any listeners
+/// (tests read them). Callers must keep secrets out of the text.
 /// </summary>
-public sealed class Logger : IDisposable
+public sealed class Logger(TextWriter? console = null) : IDisposable
 {
     private readonly object _gate = new();
     private StreamWriter? _file;
 
     public bool WriteToConsole { get; set; } = true;
+
+    /// <summary>The least level the console shows; the file and listeners get every line.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
 
     public event Action<LogLine>? LineWritten;
 
@@ -37,11 +41,7 @@ public sealed class Logger : IDisposable
         var formatted = level == LogLevel.Info ? text : $"[{level.ToString().ToUpperInvariant()}] {text}";
         lock (_gate)
         {
-            if (WriteToConsole)
-            {
-                if (level == LogLevel.Info) Console.Out.WriteLine(formatted);
-                else Console.Error.WriteLine(formatted);
-            }
+            if (WriteToConsole && level >= ConsoleLevel) (console ?? Console.Error).WriteLine(formatted);
             _file?.WriteLine($"{line.Time:yyyy-MM-dd HH:mm:ss.fff} {formatted}");
         }
         LineWritten?.Invoke(line);

@@ -12,6 +12,9 @@ public static class CoinTexts
 
     /// <summary>The counter's form: as <see cref="Grouped"/>, but nothing shows as "0".</summary>
     public static string Counter(int amount) => amount == 0 ? "0" : Grouped(amount);
+
+    /// <summary>Any other amount or statistic, grouped the same way but without a leading zero (5 as "5").</summary>
+    public static string Number(int value) => value.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', ' ');
 }
 
 /// <summary>A coin counter: every 0.2 s it compares the player's coins with what it shows and rewrites only on a change.</summary>

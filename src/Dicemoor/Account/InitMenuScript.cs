@@ -63,7 +63,7 @@ public sealed class InitMenuScript : Behaviour
         var gm = GameManager.Instance;
         var store = App.Store;
         App.Audio.MasterVolume = store.GetInt(StaticStrings.SoundsKey) != 0 ? 0f : 1f;
-        if (FacebookLinkReward != null) FacebookLinkReward.Text = "+ " + StaticStrings.CoinsForLinkToFacebook.ToString(CultureInfo.InvariantCulture);
+        if (FacebookLinkReward != null) FacebookLinkReward.Text = "+ " + CoinTexts.Number(StaticStrings.CoinsForLinkToFacebook);
         bool fourPlayers = StaticStrings.isFourPlayerModeEnabled, hideCoinsTab = StaticStrings.hideCoinsTabInShop;
         if (!fourPlayers) FourPlayerMenuButton?.SetActive(false);
 
@@ -74,12 +74,12 @@ public sealed class InitMenuScript : Behaviour
         gm.myAvatarGameObject = playerAvatar?.Owner;
         gm.myNameGameObject = playerName?.Owner;
 
-        if (videoRewardText != null) videoRewardText.Text = "+" + StaticStrings.rewardForVideoAd.ToString(CultureInfo.InvariantCulture);
+        if (videoRewardText != null) videoRewardText.Text = "+" + CoinTexts.Number(StaticStrings.rewardForVideoAd);
         if (playerName != null) playerName.Text = gm.nameMy;
         if (store.GetString(PlayFabManager.LoggedTypeKey) == PlayFabManager.FacebookType) FacebookLinkButton?.SetActive(false);
         if (gm.avatarMy != null && playerAvatar != null) playerAvatar.Picture = gm.avatarMy;
         if (hideCoinsTab) coinsTab?.SetActive(false);
-        if (rewardDialogText != null) rewardDialogText.Text = "1 Video = " + StaticStrings.rewardForVideoAd.ToString(CultureInfo.InvariantCulture) + " Coins";
+        if (rewardDialogText != null) rewardDialogText.Text = "1 Video = " + CoinTexts.Number(StaticStrings.rewardForVideoAd) + " Coins";
         App.Log.Info("Load ad menu");
 
         var played = store.GetInt(GamesPlayedKey, 1);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dicemoor.Core;
 using Dicemoor.Engine.Time;
 using Dicemoor.Platform.Backend;
@@ -64,6 +65,7 @@ public sealed partial class PlayFabManager
                 yield break;
             }
             changes[MyPlayerData.PlayerName] = GuestName();
+            changes[MyPlayerData.AvatarIndexKey] = Art.AvatarArt.DefaultIndex(PlayFabId).ToString(CultureInfo.InvariantCulture);
         }
         else
         {

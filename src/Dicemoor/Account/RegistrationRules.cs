@@ -26,4 +26,13 @@ public static partial class RegistrationRules
 
     public static bool IsValid(string address, string password, string nickname) =>
         IsValidEmail(address) && password.Length >= MinPasswordLength && nickname.Length >= 1;
+
+    /// <summary>What to fix, one field at a time in the order of the form; empty when the input is valid.</summary>
+    public static string WhatIsWrong(string address, string password, string nickname)
+    {
+        if (!IsValidEmail(address))
+            return address.Any(char.IsUpper) ? "The e-mail address must be in lower-case letters." : "The e-mail address is not valid.";
+        if (password.Length < MinPasswordLength) return $"The password needs {MinPasswordLength} or more characters.";
+        return nickname.Length < 1 ? "Enter a nickname." : "";
+    }
 }

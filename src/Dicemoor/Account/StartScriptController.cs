@@ -66,8 +66,8 @@ public sealed class StartScriptController : Behaviour
         IAPObj?.SetActive(true);
         adsManager?.SetActive(true);
         splashCanvas?.SetActive(false);
-        if (fbLoginCoinText != null) fbLoginCoinText.Text = Core.StaticStrings.initCoinsCountFacebook.ToString(CultureInfo.InvariantCulture);
-        if (guestLoginCoinText != null) guestLoginCoinText.Text = Core.StaticStrings.initCoinsCountGuest.ToString(CultureInfo.InvariantCulture);
+        if (fbLoginCoinText != null) fbLoginCoinText.Text = CoinTexts.Number(Core.StaticStrings.initCoinsCountFacebook);
+        if (guestLoginCoinText != null) guestLoginCoinText.Text = CoinTexts.Number(Core.StaticStrings.initCoinsCountGuest);
         if (App.Store.HasKey(PlayFabManager.LoggedTypeKey)) splashCanvas?.SetActive(true);
         else LoginCanvas?.SetActive(true);
         (fbManager ?? FacebookManager.Instance)?.StartGame();

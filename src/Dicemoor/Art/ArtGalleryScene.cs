@@ -38,9 +38,9 @@ public static class ArtGalleryScene
         for (var colour = 0; colour < BoardGeometry.ColourCount; colour++)
         {
             var spots = BoardGeometry.YardSpots(colour);
-            for (var i = 0; i < 3; i++) PawnAt(board, colour, spots[i], PawnArt.Pawn(colour));
+            for (var i = 0; i < 3; i++) PawnAt(board, colour, spots[i], PawnArt.Pawn(colour), highlight: i == 0);
             var path = BoardGeometry.PathCell(colour, 3 + colour * 5);
-            PawnAt(board, colour, new Vector2(path.X + 0.5f, path.Y + 0.5f), PawnArt.Pawn(colour));
+            PawnAt(board, colour, new Vector2(path.X + 0.5f, path.Y + 0.5f), PawnArt.Pawn(colour), highlight: colour % 2 == 0);
         }
         var joint = BoardGeometry.PathCell(2, 20);
         PawnAt(board, 2, new Vector2(joint.X + 0.5f, joint.Y + 0.5f), PawnArt.Joint(2), highlight: true);
@@ -60,7 +60,8 @@ public static class ArtGalleryScene
     {
         var cell = board.Rect.Size.X / BoardGeometry.GridSize;
         var at = (cellPoint - new Vector2(BoardGeometry.GridSize / 2f)) * cell;
-        if (highlight) Place(board, $"Highlight{colour}", PawnArt.Highlight, at, new Vector2(cell * 1.2f, cell * 1.2f));
+        if (highlight)
+            Place(board, $"Highlight{colour}", PawnArt.Highlight, at, new Vector2(cell * 1.3f, cell * 1.3f)).GetComponent<Image>()!.Tint = Palette.Seat(colour);
         // The pin stands with its foot on the cell's centre.
         Place(board, $"Pawn{colour}", picture, at - new Vector2(0, cell * 0.38f), new Vector2(cell * 0.9f, cell * 1.08f));
     }
@@ -93,6 +94,7 @@ public static class ArtGalleryScene
         Place(root, "ToggleOff", UiArt.ToggleOff, new Vector2(900, 260), new Vector2(130, 70));
         Place(root, "Field", UiArt.InputField, new Vector2(800, 360), new Vector2(380, 84));
         Place(root, "Row", UiArt.RowHighlight, new Vector2(800, 460), new Vector2(380, 84));
+        Place(root, "ErrorTitleBand", UiArt.ErrorTitleBand, new Vector2(800, 550), new Vector2(380, 64));
 
         var y = 640f;
         foreach (var (name, picture, text) in new[]

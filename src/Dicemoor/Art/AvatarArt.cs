@@ -29,6 +29,17 @@ public static class AvatarArt
     /// <summary>The avatar of an index; indices outside the list wrap round, so a stale saved index still shows a face.</summary>
     public static Picture Avatar(int index) => Pictures[((index % Pictures.Length) + Pictures.Length) % Pictures.Length];
 
+    /// <summary>
+    /// The avatar a new guest starts with, picked from the player's id so guests do not all share one face. The
+    /// hash is FNV-1a over the id's characters: the same id gives the same avatar on every machine and run.
+    /// </summary>
+    public static int DefaultIndex(string playerId)
+    {
+        var hash = 2166136261u;
+        foreach (var ch in playerId) hash = (hash ^ ch) * 16777619u;
+        return (int)(hash % (uint)Pictures.Length);
+    }
+
     /// <summary>An empty seat: a grey circle with a person's outline.</summary>
     public static readonly Picture Empty = new VectorPicture("avatar-empty", NaturalSize, (c, r, ctx) =>
         c.InDesign(r, new Vector2(100, 100), () =>

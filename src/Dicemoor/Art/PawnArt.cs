@@ -28,16 +28,23 @@ public static class PawnArt
 
     public static IReadOnlyList<Picture> All => [.. Pawns, .. Joints, Highlight];
 
-    /// <summary>White ring with a thin dark outline; the table pulses its scale.</summary>
+    /// <summary>
+    /// A soft glow and a thick ring in the image's tint (the table tints it with the pawn's colour), with a
+    /// white inner line and dark outlines that stay as they are, so it shows on white plates, on coloured
+    /// squares and on squares of the pawn's own colour alike. The table pulses its scale.
+    /// </summary>
     public static readonly Picture Highlight = new VectorPicture("pawn-highlight", new Vector2(100, 100), (c, r, ctx) =>
     {
         var centre = r.Center;
-        var radius = r.MinSide * 0.44f;
-        var t = r.MinSide * 0.075f;
-        var dark = Palette.Ink.WithAlpha(0.55f).T(ctx);
-        c.FillRing(centre, radius + t / 2f, radius + t / 2f + r.MinSide * 0.02f, 0, 360, dark);
-        c.FillRing(centre, radius - t / 2f - r.MinSide * 0.02f, radius - t / 2f, 0, 360, dark);
-        c.FillRing(centre, radius - t / 2f, radius + t / 2f, 0, 360, Color.White.T(ctx));
+        var s = r.MinSide;
+        var fade = ctx.Tint.A / 255f;
+        var tint = ctx.Tint;
+        var dark = Palette.Ink.WithAlpha(0.8f * fade);
+        c.FillCircle(centre, s * 0.36f, tint.WithAlpha(0.30f * fade));
+        c.FillRing(centre, s * 0.32f, s * 0.5f, 0, 360, dark);
+        c.FillRing(centre, s * 0.35f, s * 0.47f, 0, 360, tint);
+        c.FillRing(centre, s * 0.35f, s * 0.375f, 0, 360, Color.White.WithAlpha(fade));
+        c.FillRing(centre, s * 0.445f, s * 0.47f, 0, 360, Color.White.WithAlpha(0.8f * fade));
     });
 
     /// <summary>Draws a pin whose top-centre is <paramref name="origin"/> in the 100 × 120 design box.</summary>
@@ -59,6 +66,9 @@ public static class PawnArt
             c.FillPolygon(bell, color);
             c.FillEllipse(P(50, 100), (30 + grow) * scale, (9 + grow) * scale, color);
         }
+        // A thin dark outline round the white rim keeps the pin apart from squares of its own colour.
+        var outline = Palette.Ink.WithAlpha(0.7f).T(ctx);
+        Base(8, outline);
         Base(5, rim);
         Base(0, dark);
         c.FillEllipse(P(50, 99), 26 * scale, 6.5f * scale, colour.Darken(0.4f).T(ctx));
@@ -66,6 +76,7 @@ public static class PawnArt
 
         // Head: white rim, colour, darker lower half for depth, a gloss spot.
         var head = P(50, 36);
+        c.FillCircle(head, 34 * scale, outline);
         c.FillCircle(head, 31 * scale, rim);
         c.FillCircle(head, 26 * scale, dark);
         c.FillCircle(head - new Vector2(0, 3 * scale), 24 * scale, body);

@@ -45,13 +45,18 @@ public static class UiArt
     });
 
     /// <summary>The coloured band across the top of a dialog, rounded to match the panel's top corners.</summary>
-    public static readonly Picture TitleBand = new VectorPicture("title-band", new Vector2(800, 140), (c, r, ctx) =>
+    public static readonly Picture TitleBand = Band("title-band", Palette.Primary, Palette.PrimaryEdge);
+
+    /// <summary>The band of a dialog that reports a failure: red, never the green of success.</summary>
+    public static readonly Picture ErrorTitleBand = Band("title-band-error", Palette.Danger, Palette.DangerEdge);
+
+    private static Picture Band(string name, Color face, Color lowerEdge) => new VectorPicture(name, new Vector2(800, 140), (c, r, ctx) =>
     {
         var edge = MathF.Max(6f, r.Height * 0.06f);
-        c.FillRoundedRect(r, 36, Palette.PrimaryEdge.T(ctx));
-        c.FillRect(new RectF(r.X, r.Y + r.Height / 2, r.Width, r.Height / 2), Palette.PrimaryEdge.T(ctx));
-        c.FillRoundedRect(new RectF(r.X, r.Y, r.Width, r.Height - edge), 36, Palette.Primary.T(ctx));
-        c.FillRect(new RectF(r.X, r.Y + r.Height / 2, r.Width, r.Height / 2 - edge), Palette.Primary.T(ctx));
+        c.FillRoundedRect(r, 36, lowerEdge.T(ctx));
+        c.FillRect(new RectF(r.X, r.Y + r.Height / 2, r.Width, r.Height / 2), lowerEdge.T(ctx));
+        c.FillRoundedRect(new RectF(r.X, r.Y, r.Width, r.Height - edge), 36, face.T(ctx));
+        c.FillRect(new RectF(r.X, r.Y + r.Height / 2, r.Width, r.Height / 2 - edge), face.T(ctx));
         c.FillRoundedRect(new RectF(r.X + 40, r.Y + r.Height * 0.1f, r.Width - 80, r.Height * 0.28f), r.Height * 0.14f, Color.White.WithAlpha(0.15f).T(ctx));
     });
 
@@ -268,7 +273,7 @@ public static class UiArt
 
     public static IReadOnlyList<Picture> All { get; } =
     [
-        ButtonPrimary, ButtonSecondary, ButtonDanger, ButtonGold, ButtonLight, Panel, DarkPanel, TitleBand, ToggleOn, ToggleOff,
+        ButtonPrimary, ButtonSecondary, ButtonDanger, ButtonGold, ButtonLight, Panel, DarkPanel, TitleBand, ErrorTitleBand, ToggleOn, ToggleOff,
         InputField, Background, Veil, .. Badges, Crown, Coin, CoinStack, .. CoinPacks, ChatBubbleLeft, ChatBubbleRight, ClockRing,
         SearchRing, PrizeFirst, PrizeSecond, RowHighlight, Row, TabSelected, TabNormal, AvatarFrame, AvatarFrameActive, ChatPack,
     ];

@@ -228,7 +228,8 @@ public static class LudoBoardBuilder
 
         var highlight = pawn.CreateChild("Highlight");
         highlight.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Cell * 1.3f);
-        highlight.AddComponent<Image>(i => i.Picture = pictures.Highlight);
+        // In the pawn's colour, so an offered pawn stands out from the white yard plate.
+        highlight.AddComponent<Image>(i => { i.Picture = pictures.Highlight; i.Tint = BoardPictures.ColourTints[colour]; });
         highlight.AddComponent<HighlightFollowPawn>();
         highlight.AddComponent<HighlightPulse>();
         highlight.SetActive(false);

@@ -150,8 +150,10 @@ public sealed partial class LudoPawnController : Behaviour
     }
 
     /// <summary>
-    /// Lays out the first <paramref name="otherCount"/> pawns listed on a square side by side: the other
-    /// players' pawns (last arrival first), then the local player's, each drawn over the one before.
+    /// Lays out the first <paramref name="otherCount"/> pawns listed on a square in a small grid that stays
+    /// inside the square (two side by side, three or four in two rows, more in rows of three), so a crowded
+    /// square never covers its neighbours and every pawn can be counted. The other players' pawns come first
+    /// (last arrival first), then the local player's; each is drawn over the ones before.
     /// </summary>
     public void RepositionPawns(int otherCount, int currentPosition)
     {
@@ -166,17 +168,43 @@ public sealed partial class LudoPawnController : Behaviour
             if (PawnOf(listed[i]).playerIndex == me) order.Add(listed[i]);
             else order.Insert(0, listed[i]);
         }
-        var spacing = 20f / n;
-        var first = spacing * 0.5f - spacing * 0.5f * n;
-        var factor = (21 - n) / 20f; // 1.05 - 0.05 n, exact for one pawn
         var centre = square.Rect.AnchoredPosition;
+        var cell = square.Rect.SizeDelta.X;
+        var factor = StackFactor(n);
         for (var k = 0; k < order.Count; k++)
         {
             var pawn = order[k];
-            pawn.Rect.AnchoredPosition = new Vector2(centre.X + first + k * spacing, centre.Y);
+            pawn.Rect.AnchoredPosition = centre + StackOffset(k, n) * cell;
             pawn.Rect.LocalScale = new Vector3(factor * initScale.X, factor * initScale.Y, initScale.Z);
             pawn.SetAsLastSibling();
         }
+    }
+
+    private static (int Columns, int Rows) StackGrid(int n)
+    {
+        var columns = (int)MathF.Ceiling(MathF.Sqrt(n));
+        return (columns, (n + columns - 1) / columns);
+    }
+
+    /// <summary>The size of each of <paramref name="n"/> pawns sharing a square, against a pawn alone.</summary>
+    public static float StackFactor(int n)
+    {
+        if (n <= 1) return 1f;
+        var (columns, rows) = StackGrid(n);
+        // A pin is five sixths as wide as it is tall, so a column may take a little more than its share of height.
+        return MathF.Min(1.2f / columns, 1f / rows);
+    }
+
+    /// <summary>Where the k-th of <paramref name="n"/> pawns sits, in square widths from the square's centre; the
+    /// grid fills row by row from the top, and a short last row is centred.</summary>
+    public static Vector2 StackOffset(int k, int n)
+    {
+        if (n <= 1) return Vector2.Zero;
+        var (columns, rows) = StackGrid(n);
+        var row = k / columns;
+        var inRow = row == rows - 1 ? n - row * columns : columns;
+        var column = k % columns;
+        return new Vector2((column - (inRow - 1) / 2f) / columns, (row - (rows - 1) / 2f) / rows);
     }
 
     public void UpdatePosition(Vector2 pos) => Rect.AnchoredPosition = pos;

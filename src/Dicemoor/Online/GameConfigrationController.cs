@@ -21,6 +21,8 @@ public sealed class GameConfigrationController : Behaviour
     public int currentBidIndex;
     public ScreenObject? privateRoomJoin;
     public TextLabel? startLabel;
+    /// <summary>Shown under the stake while the balance does not cover it, before the player taps Play.</summary>
+    public ScreenObject? cannotAffordNote;
 
     /// <summary>What the interstitial was shown for; cleared when it closes.</summary>
     public string InterActionName = "";
@@ -89,6 +91,7 @@ public sealed class GameConfigrationController : Behaviour
         if (changeBidInGM) GameManager.Instance.payoutCoins = Stakes.Value(currentBidIndex);
         if (MinusButton != null) MinusButton.Interactable = currentBidIndex > 0;
         if (PlusButton != null) PlusButton.Interactable = currentBidIndex < LastIndex;
+        cannotAffordNote?.SetActive(!Stakes.CanAfford(GameManager.Instance.myPlayerData, Stakes.Value(currentBidIndex)));
     }
 
     public void setCreatedProvateRoom() => GameManager.Instance.JoinedByID = false;

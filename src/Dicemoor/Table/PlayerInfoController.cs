@@ -1,3 +1,4 @@
+using Dicemoor.Account;
 using System.Globalization;
 using Dicemoor.Core;
 using Dicemoor.Engine.Components;
@@ -93,6 +94,6 @@ public sealed class PlayerInfoController : Behaviour
 
     private static void Set(TextLabel? label, int value)
     {
-        if (label != null) label.Text = value.ToString(CultureInfo.InvariantCulture);
+        if (label != null) label.Text = CoinTexts.Number(value);
     }
 }

@@ -88,6 +88,43 @@ public sealed class TableChoiceTests
         Assert.Equal(TimeSpan.FromSeconds(0.2), a.Device.Rooms.BackgroundTimeout);
     }
 
+    [Theory]
+    [InlineData("PlayOnlineButton", 1, "Finding players", "Classic · two players · stake 2 000", "1st place wins 4 000")]
+    [InlineData("FourPlayerMenuButton", 2, "Finding players", "Classic · four players · stake 10 000", "1st place wins 30 000 · 2nd wins 10 000")]
+    [InlineData("PrivateRoomButton", 0, "Waiting for friends", "Classic · private room · stake 500", null)]
+    public void The_waiting_screen_tells_the_table_its_stake_and_its_prizes(string button, int plus, string heading, string table, string? prizes)
+    {
+        using var lobby = new Lobby();
+        var a = lobby.SignIn();
+        using (a.Host.Enter())
+            GameManager.Instance.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = "100000" });
+        lobby.ChooseTable(a, button, plus: plus);
+        lobby.Run(1f);
+
+        Assert.Equal(heading, a.Host.Text("MatchPlayersCanvas/Heading"));
+        Assert.Equal(table, a.Host.Text("MatchPlayersCanvas/TableText"));
+        Assert.Equal(prizes != null, a.Host.IsVisible("MatchPlayersCanvas/Prizes"));
+        if (prizes != null) Assert.Equal(prizes, a.Host.Text("MatchPlayersCanvas/Prizes/PrizeText"));
+    }
+
+    [Fact]
+    public void A_stake_beyond_the_balance_is_said_at_once()
+    {
+        using var lobby = new Lobby();
+        var a = lobby.SignIn();
+        using (a.Host.Enter())
+            GameManager.Instance.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = "2000" });
+        a.TapOrFail("MenuCanvas/PlayOnlineButton");
+        lobby.Step();
+        Assert.False(a.Host.IsVisible(Choice + "CannotAfford"));
+        a.TapOrFail(Choice + "PlusButton");
+        Assert.False(a.Host.IsVisible(Choice + "CannotAfford"));
+        a.TapOrFail(Choice + "PlusButton");
+        Assert.True(a.Host.IsVisible(Choice + "CannotAfford"));
+        a.TapOrFail(Choice + "MinusButton");
+        Assert.False(a.Host.IsVisible(Choice + "CannotAfford"));
+    }
+
     [Fact]
     public void A_lone_player_who_cancels_leaves_after_3_s_and_gets_no_table()
     {

@@ -65,7 +65,7 @@ public sealed class FacebookTests
         Assert.True(game.SignInScreenShown());
         game.TapOrFail("LoginCanvas/Choices/GuestButton");
         Assert.True(game.MenuOpened());
-        Assert.Equal("+ 15000", game.Host.Text("MenuCanvas/FacebookLinkButton/FacebookLinkReward"));
+        Assert.Equal("+ 15 000", game.Host.Text("MenuCanvas/FacebookLinkButton/FacebookLinkReward"));
         var guestId = game.Device.Backend.PlayerId;
 
         game.TapOrFail("MenuCanvas/FacebookLinkButton");

@@ -33,6 +33,29 @@ public sealed class MenuTests
         Assert.Equal(0, game.Store.GetInt(key, -1));
     }
 
+    [Theory]
+    [InlineData("PrivacyButton", "Privacy policy", "https://example.test/privacy")]
+    [InlineData("RateButton", "Rate us", "https://store.example/dicemoor")]
+    public void A_link_button_opens_the_page_and_shows_its_address_with_copy_link(string button, string title, string address)
+    {
+        using var server = new TestServer(c =>
+        {
+            c["privacy_policy"] = "https://example.test/privacy";
+            c["app_link"] = "https://store.example/dicemoor";
+        });
+        using var game = SignedInGuest(server);
+        game.TapOrFail("MenuCanvas/Features/SettingsButton");
+
+        game.TapOrFail(Settings + button);
+        Assert.Equal([address], game.Host.Device.OpenedUrls);
+        Assert.True(game.Host.IsVisible("LinkDialog"));
+        Assert.Equal(title, game.Host.Text("LinkDialog/Panel/TitleBand/Title"));
+        Assert.Equal(address, game.Host.Text("LinkDialog/Panel/Body/Address"));
+        game.TapOrFail("LinkDialog/Panel/Body/CopyLinkButton");
+        Assert.Equal(address, game.Host.Device.ClipboardText);
+        Assert.True(game.Host.IsVisible("LinkDialog/Panel/Body/Copied"));
+    }
+
     [Fact]
     public void Notifications_shows_its_value_but_stores_nothing()
     {
@@ -107,6 +130,9 @@ public sealed class MenuTests
         game.TapOrFail("MenuCanvas/Features/SettingsButton");
 
         game.TapOrFail(Settings + "SignOutButton");
+        // A guest cannot come back to this account, so signing out asks first.
+        Assert.Equal(SceneCatalog.MenuScene, game.Scene);
+        game.TapOrFail("ConfirmSignOutDialog/Panel/Body/ConfirmButton");
         Assert.Equal(SceneCatalog.LoginSplash, game.Scene);
         Assert.Empty(game.Store.Keys);
         Assert.Null(game.Secrets.Read("password"));
@@ -167,6 +193,9 @@ public sealed class MenuTests
         game.TapOrFail("TablesCanvas/OfflineTable/OfflineTableButton");
         Assert.True(game.Host.RunUntil(() => game.Scene == SceneCatalog.OfflineMode && game.Host.IsVisible("TopBar/BackButton"), 2));
         game.TapOrFail("TopBar/BackButton");
+        // A match under way asks first.
+        game.Host.Advance(0.3f);
+        if (game.Host.IsVisible("ConfirmLeaveDialog")) game.TapOrFail("ConfirmLeaveDialog/Panel/Body/ConfirmButton");
         Assert.True(game.MenuOpened());
         Assert.False(game.Game.offlineMode);
 

@@ -27,10 +27,10 @@ public sealed class SignInTests
     }
 
     [Theory]
-    [InlineData("Player@example.com", "secret1", "Invalid input specified")]
-    [InlineData("player@example.com", "short", "Invalid input specified")]
-    [InlineData("player@example.com", "secret", null)]
-    public void Registration_checks_address_case_and_password_length(string email, string password, string? error)
+    [InlineData("Player@example.com", "secret1", "Invalid input specified", "The e-mail address must be in lower-case letters.")]
+    [InlineData("player@example.com", "short", "Invalid input specified", "The password needs 6 or more characters.")]
+    [InlineData("player@example.com", "secret", null, null)]
+    public void Registration_checks_address_case_and_password_length(string email, string password, string? error, string? field)
     {
         using var server = new TestServer();
         using var game = new GameOnDevice(server);
@@ -40,6 +40,7 @@ public sealed class SignInTests
         {
             game.Host.Advance(1);
             Assert.Equal(error, game.Host.Text(Dialogs + "ErrorText"));
+            Assert.Equal(field, game.Host.Text(Dialogs + "FieldHint"));
             Assert.False(game.Store.HasKey("LoggedType"));
             return;
         }

@@ -14,8 +14,8 @@ public sealed class StartUpTests
         using var game = new GameOnDevice(server);
 
         Assert.True(game.SignInScreenShown());
-        Assert.Equal("4321", game.Host.Text("LoginCanvas/Choices/FacebookCoins/Amount"));
-        Assert.Equal("1234", game.Host.Text("LoginCanvas/Choices/GuestCoins/Amount"));
+        Assert.Equal("4 321", game.Host.Text("LoginCanvas/Choices/FacebookCoins/Amount"));
+        Assert.Equal("1 234", game.Host.Text("LoginCanvas/Choices/GuestCoins/Amount"));
         Assert.False(game.Store.HasKey("unique_identifier"));
 
         game.TapOrFail("LoginCanvas/Choices/GuestButton");
@@ -30,7 +30,10 @@ public sealed class StartUpTests
         Assert.Matches("^Guest[0-8]{6}$", record["PlayerName"]);
         Assert.Equal("Guest", record["LoggedType"]);
         Assert.Equal("1234", record["Coins"]);
-        Assert.Equal("0", record["AvatarIndex"]);
+        // Created with avatar "0", then given the avatar its id picks, so guests do not all share one face.
+        var avatar = Art.AvatarArt.DefaultIndex(game.Device.Backend.PlayerId!);
+        Assert.Equal(avatar.ToString(System.Globalization.CultureInfo.InvariantCulture), record["AvatarIndex"]);
+        Assert.Same(Art.AvatarArt.Avatar(avatar), game.Host.Get("TopBar/PlayerAvatar").GetComponent<Engine.Components.Image>()!.Picture);
         Assert.Equal(record["PlayerName"], game.Host.Text("TopBar/PlayerName"));
         Assert.True(game.Host.RunUntil(() => game.Host.Text("TopBar/Coins/CoinsText") == "1 234", 1));
         Assert.False(game.Host.IsVisible("RateWindow"));
@@ -99,7 +102,7 @@ public sealed class StartUpTests
         using var game = new GameOnDevice(server);
 
         Assert.True(game.SignInScreenShown());
-        Assert.Equal("30000", game.Host.Text("LoginCanvas/Choices/FacebookCoins/Amount"));
+        Assert.Equal("30 000", game.Host.Text("LoginCanvas/Choices/FacebookCoins/Amount"));
         Assert.Equal((30000, 30000), game.As(() => (Core.StaticStrings.initCoinsCountFacebook, Core.StaticStrings.CoinsForLinkToFacebook)));
     }
 

@@ -68,6 +68,10 @@ public sealed class TableTurnTests
         var before = match.Devices[0].Store.GetInt("GamesPlayed", 1);
 
         match.Devices[0].TapOrFail("TopBar/LeaveButton");
+        // The stake is on the table, so leaving asks first.
+        Assert.True(match.Devices[0].Host.IsVisible("ConfirmLeaveDialog"));
+        Assert.True(match.Rooms(0).InRoom);
+        match.Devices[0].TapOrFail("ConfirmLeaveDialog/Panel/Body/ConfirmButton");
         Assert.True(match.RunUntil(() => match.Devices[0].Scene == "MenuScene" && match.Table(1).FinishWindowActive, 5));
 
         Assert.Equal(before + 1, match.Devices[0].Store.GetInt("GamesPlayed", 1));

@@ -28,4 +28,13 @@ public sealed class RegistrationRulesTests
     [InlineData("secret", "", false)]
     public void Password_needs_six_characters_and_nickname_one(string password, string nickname, bool valid) =>
         Assert.Equal(valid, RegistrationRules.IsValid("player@example.com", password, nickname));
+
+    [Theory]
+    [InlineData("Player@example.com", "short", "", "The e-mail address must be in lower-case letters.")]
+    [InlineData("player@example", "secret", "Nick", "The e-mail address is not valid.")]
+    [InlineData("player@example.com", "short", "", "The password needs 6 or more characters.")]
+    [InlineData("player@example.com", "secret", "", "Enter a nickname.")]
+    [InlineData("player@example.com", "secret", "Nick", "")]
+    public void The_first_field_to_fix_is_named(string address, string password, string nickname, string hint) =>
+        Assert.Equal(hint, RegistrationRules.WhatIsWrong(address, password, nickname));
 }

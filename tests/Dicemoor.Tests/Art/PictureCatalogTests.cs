@@ -78,4 +78,17 @@ public class PictureCatalogTests
             Assert.True(canvas.Shapes + canvas.Texts > 0, p.Name);
         }
     }
+
+    [Fact]
+    public void A_guest_s_default_avatar_follows_the_id_and_guests_get_different_faces()
+    {
+        var ids = Enumerable.Range(0, 200).Select(i => $"6F3A{i:X4}C1D2").ToArray();
+        var picked = ids.Select(AvatarArt.DefaultIndex).ToArray();
+        Assert.All(picked, i => Assert.InRange(i, 0, AvatarArt.Count - 1));
+        Assert.Equal(picked, ids.Select(AvatarArt.DefaultIndex));
+        // Every face is used, none by much more than its share.
+        var counts = picked.GroupBy(i => i).Select(g => g.Count()).ToArray();
+        Assert.Equal(AvatarArt.Count, counts.Length);
+        Assert.True(counts.Max() < 3 * ids.Length / AvatarArt.Count, string.Join(",", counts));
+    }
 }

@@ -173,7 +173,7 @@ public sealed class MoveRulesTests
         Assert.Null(a.pawnInJoint);
         Assert.Null(b.pawnInJoint);
         // Split pawns stand side by side.
-        Assert.Equal([-5f, 5f], new[] { f.OffsetFromSquare(a).X, f.OffsetFromSquare(b).X }.Order().ToArray());
+        Assert.Equal([-4f, 4f], new[] { f.OffsetFromSquare(a).X, f.OffsetFromSquare(b).X }.Order().ToArray());
         f.AssertSquareListsConsistent();
         if (throwValue == 6)
         {

@@ -8,14 +8,14 @@ namespace Dicemoor.Tests.Board;
 
 public sealed class PlacementTests
 {
-    /// <summary>Arrival order on the square as "A0,B0" (A is the local player); expected x offsets in the same order.</summary>
+    /// <summary>Arrival order on the square as "A0,B0" (A is the local player); expected offsets "x:y" in the same order.</summary>
     [Theory]
-    [InlineData("A0", new[] { 0f }, 1.0f)]
-    [InlineData("B0,A0", new[] { -5f, 5f }, 0.95f)]
-    [InlineData("A0,B0", new[] { 5f, -5f }, 0.95f)]
-    [InlineData("A0,B0,A1", new[] { 0f, -6.6667f, 6.6667f }, 0.9f)]
-    [InlineData("A0,B0,B1,A1", new[] { 2.5f, -2.5f, -7.5f, 7.5f }, 0.85f)]
-    public void Pawns_sharing_a_square_are_spread_and_shrunk(string arrivals, float[] offsets, float factor)
+    [InlineData("A0", "0:0", 1.0f)]
+    [InlineData("B0,A0", "-4:0 4:0", 0.6f)]
+    [InlineData("A0,B0", "4:0 -4:0", 0.6f)]
+    [InlineData("A0,B0,A1", "4:-4 -4:-4 0:4", 0.5f)]
+    [InlineData("A0,B0,B1,A1", "-4:4 4:-4 -4:-4 4:4", 0.5f)]
+    public void Pawns_sharing_a_square_are_stacked_and_shrunk(string arrivals, string offsets, float factor)
     {
         const int star = 8;
         using var f = new BoardFixture();
@@ -30,16 +30,39 @@ public sealed class PlacementTests
 
         pawns[0].RepositionPawns(pawns.Length, pawns[0].currentPosition);
 
+        var expected = offsets.Split(' ').Select(o => o.Split(':').Select(float.Parse).ToArray()).ToArray();
         for (var i = 0; i < pawns.Length; i++)
         {
-            Assert.Equal(offsets[i], f.OffsetFromSquare(pawns[i]).X, 3);
-            Assert.Equal(0f, f.OffsetFromSquare(pawns[i]).Y, 3);
+            Assert.Equal(expected[i][0], f.OffsetFromSquare(pawns[i]).X, 3);
+            Assert.Equal(expected[i][1], f.OffsetFromSquare(pawns[i]).Y, 3);
             Assert.Equal(factor, pawns[i].Rect.LocalScale.X, 4);
             Assert.Equal(factor, pawns[i].Rect.LocalScale.Y, 4);
         }
-        // Later pawns of the order cover earlier ones: the rightmost is drawn on top.
-        var byOffset = pawns.OrderBy(p => f.OffsetFromSquare(p).X).Select(p => p.Owner.SiblingIndex).ToArray();
-        Assert.Equal(byOffset.Order(), byOffset);
+        // Lower pawns cover the ones above them, and within a row the right one covers the left.
+        var byPlace = pawns.OrderBy(p => f.OffsetFromSquare(p).Y).ThenBy(p => f.OffsetFromSquare(p).X).Select(p => p.Owner.SiblingIndex).ToArray();
+        Assert.Equal(byPlace.Order(), byPlace);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(8)]
+    public void Any_number_of_pawns_on_one_square_stay_inside_it_and_apart(int n)
+    {
+        // In square widths: a pin fills the square's height and five sixths of its width at factor 1.
+        var factor = LudoPawnController.StackFactor(n);
+        var places = Enumerable.Range(0, n).Select(k => LudoPawnController.StackOffset(k, n)).ToArray();
+        foreach (var p in places)
+        {
+            Assert.True(MathF.Abs(p.X) + factor * 5f / 12f <= 0.5f + 1e-4f, $"pawn at {p} sticks out sideways");
+            Assert.True(MathF.Abs(p.Y) + factor / 2f <= 0.5f + 1e-4f, $"pawn at {p} sticks out up or down");
+        }
+        Assert.Equal(n, places.Distinct().Count());
+        Assert.True(factor >= 0.3f, $"pawns of {factor} are too small to see");
     }
 
     [Fact]
@@ -99,7 +122,7 @@ public sealed class PlacementTests
         using var f = new BoardFixture();
         f.Place(new At(1, 0, 8), new At(0, 0, 8));
         var stays = f.Pawn(1, 0);
-        Assert.Equal(-5f, f.OffsetFromSquare(stays).X, 3);
+        Assert.Equal(-4f, f.OffsetFromSquare(stays).X, 3);
         f.StartMyTurn();
 
         f.Throw(4);

@@ -36,6 +36,7 @@ public sealed class ResultWindowTests : IDisposable
                 w.PrizeMainObjects.Add(box);
                 w.prizeText.Add(box.CreateChild("Amount").AddComponent<TextLabel>());
             }
+            w.endedEarlyText = w.Window.CreateChild("EndedEarly").AddComponent<TextLabel>();
             w.Window.SetActive(false);
         });
         _host.Step();
@@ -71,8 +72,34 @@ public sealed class ResultWindowTests : IDisposable
         Assert.Equal(noNumber, Enumerable.Range(0, 4).Where(i => !_window.placeIndicators[i].ActiveSelf));
         Assert.Equal(secondBox, _window.PrizeMainObjects[1].ActiveSelf);
         Assert.Equal([highlighted], Enumerable.Range(0, 4).Where(i => _window.Backgrounds[i].ActiveSelf));
-        Assert.Equal("1500", _window.prizeText[0].Text);
-        Assert.Equal(second.ToString(System.Globalization.CultureInfo.InvariantCulture), _window.prizeText[1].Text);
+        Assert.Equal("1 500", _window.prizeText[0].Text);
+        Assert.Equal(second == 0 ? "0" : "500", _window.prizeText[1].Text);
+    }
+
+    [Theory]
+    // seated, finished, still playing, the line about leavers ("" when hidden)
+    [InlineData("me,a", "me", "a", "")]
+    [InlineData("me,a,b,c", "me", "a", "b, c left the table")]
+    [InlineData("me,a,b,c", "a", "me,c", "b left the table")]
+    public void A_match_ended_by_players_leaving_says_who_left(string seated, string finished, string others, string line)
+    {
+        var all = Players(seated.Split(','));
+        foreach (var p in all) p.id = p.name;
+        List<PlayerObject> Pick(string names) => [.. names.Split(',').Select(n => all.Single(p => p.name == n))];
+        GameManager.Instance.playerObjects = all;
+
+        _window.showWindow(Pick(finished), Pick(others), 1000, 0);
+
+        Assert.Equal(line.Length > 0, _window.endedEarlyText!.Owner.ActiveSelf);
+        if (line.Length > 0) Assert.Equal(line, _window.endedEarlyText.Text);
+    }
+
+    [Fact]
+    public void A_table_without_a_prize_shows_no_prize_box()
+    {
+        _window.showWindow(Players("me", "b"), [], 0, 0);
+        Assert.False(_window.PrizeMainObjects[0].ActiveSelf);
+        Assert.False(_window.PrizeMainObjects[1].ActiveSelf);
     }
 
     public void Dispose()

@@ -12,9 +12,13 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public bool Ready { get; private set; }
 
+    /// <summary>Opens the device quietly: a machine without sound gets one line from the caller, not the driver's chatter.</summary>
     public void Open()
     {
+        AlsaErrorSilencer.Apply();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
     }
 

@@ -82,7 +82,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         Raylib.SetTargetFPS(_options.ScreenshotPath == null ? 60 : 0);
         _audio.Open();
-        if (!_audio.Ready) App.Log.Info("No audio device; sounds are off.");
+        if (!_audio.Ready) App.Log.Warning("No audio device; sounds are off.");
         _fonts = new FontSet(_options.FontPath, App.Log);
         var canvas = new RaylibCanvas(_fonts);
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Dicemoor.Account;
 using Dicemoor.Art;
 using Dicemoor.Board;
+using Dicemoor.Core;
 using Dicemoor.Engine.Components;
 using Dicemoor.Engine.Drawing;
 using Dicemoor.Engine.Objects;
@@ -90,7 +92,8 @@ public static class GameSceneBuilder
         });
         clock.SetActive(false);
 
-        var name = W.Label(seatObject, "Name", "", W.Centre, GameTableLayout.NameOffset, new Vector2(300, 48), 32, bold: true);
+        var name = W.Label(seatObject, "Name", "", W.Centre, GameTableLayout.NameOffset, new Vector2(300, 48), 34, bold: true);
+        name.Ellipsis = true;
 
         var left = seatObject.CreateChild("LeftRoom");
         left.Rect.Place(W.Centre, Vector2.Zero, new Vector2(90, 90));
@@ -142,7 +145,7 @@ public static class GameSceneBuilder
         var bubble = seatObject.CreateChild("ChatBubble");
         bubble.Rect.Place(W.Centre, new Vector2(seat is 0 or 1 ? 170 : -170, -60), new Vector2(260, 120));
         bubble.AddComponent<Image>(i => i.Picture = seat is 0 or 1 ? UiArt.ChatBubbleLeft : UiArt.ChatBubbleRight);
-        var bubbleText = W.Label(bubble, "Text", "", W.Centre, Vector2.Zero, new Vector2(240, 90), 28, WidgetArt.Ink).Owner;
+        var bubbleText = W.Label(bubble, "Text", "", W.Centre, Vector2.Zero, new Vector2(240, 90), 34, WidgetArt.Ink).Owner;
         var bubbleImage = bubble.CreateChild("Image");
         bubbleImage.Rect.Place(W.Centre, Vector2.Zero, new Vector2(80, 80));
         bubbleImage.AddComponent<Image>();
@@ -174,7 +177,20 @@ public static class GameSceneBuilder
         var bar = root.CreateChild("TopBar");
         bar.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(1080, 160));
         var leave = W.IconButton(bar, "LeaveButton", IconArt.Leave, new Vector2(0f, 0.5f), new Vector2(90, 0), 110);
-        leave.OnTap.AddListener(() => gui.LeaveGame(false));
+        var confirm = W.Confirm(bar.Parent!, "ConfirmLeaveDialog", "Leave the table?", "", "Leave", () => gui.LeaveGame(false));
+        var message = confirm.Body.Find("Message")!.GetComponent<TextLabel>()!;
+        leave.OnTap.AddListener(() =>
+        {
+            // Once the local player has finished, leaving loses nothing: the result window opens.
+            if (gui.iFinished || gui.FinishWindowActive)
+            {
+                gui.LeaveGame(false);
+                return;
+            }
+            message.Text = "The stake of " + CoinTexts.Number(GameManager.Instance.payoutCoins) + " coins stays on the table and the match counts as lost.";
+            confirm.Root.SetAsLastSibling();
+            confirm.Root.SetActive(true);
+        });
 
         // The first box takes the second's place when there is no second prize, so the second sits in the middle.
         (gui.firstPrizeObject, gui.firstPrizeText) = PrizeBox(bar, "FirstPrize", UiArt.PrizeFirst, new Vector2(-250, 0));
@@ -231,19 +247,26 @@ public static class GameSceneBuilder
 
     private static ScreenObject ResultWindow(ScreenObject root, GameGUIController gui)
     {
+        const float firstRowY = 250, rowStep = 150, footerHeight = 500;
         var holder = root.CreateChild("GameFinishWindow");
         holder.Rect.Stretch();
-        var window = holder.CreateChild("Window");
-        window.Rect.Stretch();
-        window.AddComponent<Image>(i => { i.Tint = Color.Black.WithAlpha(0.55f); i.BlocksTaps = true; });
-        var panel = W.Panel(window, "Panel", W.Centre, Vector2.Zero, new Vector2(920, 1280));
-        W.Label(panel, "Title", "Results", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(800, 90), 64, WidgetArt.Ink, bold: true);
+        var dialog = W.Dialog(holder, "Window", "Results", new Vector2(920, firstRowY + 3.5f * rowStep + footerHeight));
+        var window = dialog.Root;
+        var panel = dialog.Panel;
+        dialog.Close.OnTap.AddListener(() => gui.LeaveGame(true));
 
-        var controller = holder.AddComponent<GameFinishWindowController>(c => c.Window = window);
+        var controller = holder.AddComponent<GameFinishWindowController>(c =>
+        {
+            c.Window = window;
+            c.panel = panel;
+            c.firstRowY = firstRowY;
+            c.rowStep = rowStep;
+            c.footerHeight = footerHeight;
+        });
         for (var place = 1; place <= 4; place++)
         {
             var row = panel.CreateChild($"Place{place}");
-            row.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 140 + place * 150), new Vector2(800, 130));
+            row.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, firstRowY + (place - 1) * rowStep), new Vector2(800, 130));
             row.AddComponent<Image>(i => i.Picture = UiArt.Row);
             var highlight = row.CreateChild("Highlight");
             highlight.Rect.Stretch();
@@ -261,7 +284,8 @@ public static class GameSceneBuilder
                 crown.Rect.Place(new Vector2(0f, 0.5f), new Vector2(190, -62), new Vector2(70, 56));
                 crown.AddComponent<Image>(i => i.Picture = UiArt.Crown);
             }
-            var name = W.Label(row, "PlayerName", "", new Vector2(0f, 0.5f), new Vector2(500, 0), new Vector2(500, 90), 46, WidgetArt.Ink, bold: true, align: TextAlign.Left);
+            var name = W.Label(row, "PlayerName", "", new Vector2(0f, 0.5f), new Vector2(510, 0), new Vector2(500, 90), 46, WidgetArt.Ink, bold: true, align: TextAlign.Left);
+            name.Ellipsis = true;
             controller.AvatarsMain.Add(row);
             controller.AvatarsImage.Add(image);
             controller.Names.Add(name);
@@ -269,10 +293,16 @@ public static class GameSceneBuilder
             controller.placeIndicators.Add(badge);
         }
 
+        // The footer hangs from the panel's bottom edge, so it follows the panel as it shrinks to the rows shown.
+        var bottom = new Vector2(0.5f, 1f);
+        var note = W.Label(panel, "EndedEarly", "", bottom, new Vector2(0, -420), new Vector2(820, 50), 34, WidgetArt.Secondary);
+        note.Ellipsis = true;
+        note.Owner.SetActive(false);
+        controller.endedEarlyText = note;
         for (var prize = 0; prize < 2; prize++)
         {
             var box = panel.CreateChild(prize == 0 ? "FirstPrize" : "SecondPrize");
-            box.Rect.Place(new Vector2(0.5f, 0f), new Vector2(prize == 0 ? -190 : 190, 960), new Vector2(340, 110));
+            box.Rect.Place(bottom, new Vector2(prize == 0 ? -210 : 210, -300), new Vector2(380, 110));
             box.AddComponent<Image>(i => i.Picture = UiArt.Row);
             var badge = box.CreateChild("Badge");
             badge.Rect.Place(new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(76, 76));
@@ -280,14 +310,13 @@ public static class GameSceneBuilder
             var coin = box.CreateChild("Coin");
             coin.Rect.Place(new Vector2(0f, 0.5f), new Vector2(125, 0), new Vector2(50, 50));
             coin.AddComponent<Image>(i => i.Picture = UiArt.Coin);
-            var amount = W.Label(box, "Amount", "0", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(160, 70), 40, WidgetArt.Ink, bold: true);
+            var amount = W.Label(box, "Amount", "0", new Vector2(1f, 0.5f), new Vector2(-112, 0), new Vector2(204, 70), 40, WidgetArt.Ink, bold: true);
             controller.PrizeMainObjects.Add(box);
             controller.prizeText.Add(amount);
         }
 
-        var menu = W.TextButton(panel, "MenuButton", "Menu", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(480, 140));
+        var menu = W.TextButton(panel, "MenuButton", "Menu", bottom, new Vector2(0, -130), new Vector2(480, 140));
         menu.OnTap.AddListener(() => gui.LeaveGame(true));
-        window.SetActive(false);
         return holder;
     }
 
@@ -301,6 +330,7 @@ public static class GameSceneBuilder
         avatar.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(200, 200));
         var image = avatar.AddComponent<Image>(i => i.Picture = AvatarArt.Empty);
         var name = W.Label(body, "PlayerName", "", new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(800, 70), 48, WidgetArt.Ink, bold: true);
+        name.Ellipsis = true;
 
         var labels = new[] { "Coins", "Games played", "Games won", "Win rate", "Two-player wins", "Four-player wins", "Total earnings" };
         var values = new TextLabel[labels.Length];

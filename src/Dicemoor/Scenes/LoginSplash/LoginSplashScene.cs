@@ -138,7 +138,7 @@ public static class LoginSplashScene
     {
         var row = parent.CreateChild(name);
         row.Rect.Place(Top, position, new Vector2(560, 60));
-        W.Label(row, "Caption", "Starting bonus", new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(300, 50), 32f, Color.FromHex("#C9D2F5"), align: TextAlign.Right);
+        W.Label(row, "Caption", "Starting bonus", new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(300, 50), 34f, Color.FromHex("#C9D2F5"), align: TextAlign.Right);
         var coin = row.CreateChild("Coin");
         coin.Rect.Place(new Vector2(0f, 0.5f), new Vector2(340, 0), new Vector2(52, 52));
         coin.AddComponent<Image>(i => i.Picture = ScreenPictures.Coin);
@@ -151,9 +151,11 @@ public static class LoginSplashScene
         ReplaceClose(d, facebook.CloseLoginDialog);
         var email = W.InputBox(d.Body, "Email", "E-mail address", Top, new Vector2(0, 60), new Vector2(780, 110), InputContent.Email);
         var password = W.InputBox(d.Body, "Password", "Password", Top, new Vector2(0, 200), new Vector2(780, 110), InputContent.Password);
-        var invalid = W.Label(d.Body, "InvalidEmailOrPassword", "Wrong e-mail or password", Top, new Vector2(0, 300), new Vector2(780, 56), 32f, ErrorRed, bold: true).Owner;
+        var invalid = W.Label(d.Body, "InvalidEmailOrPassword", "Wrong e-mail or password", Top, new Vector2(0, 300), new Vector2(780, 56), 34f, ErrorRed, bold: true).Owner;
         invalid.SetActive(false);
-        W.TextButton(d.Body, "LoginButton", "Sign in", Top, new Vector2(0, 430), new Vector2(780, 140)).OnTap.AddListener(playFab.LoginWithEmailAccount);
+        var login = W.TextButton(d.Body, "LoginButton", "Sign in", Top, new Vector2(0, 430), new Vector2(780, 140));
+        login.OnTap.AddListener(playFab.LoginWithEmailAccount);
+        d.Motion.DefaultButton = login;
         W.TextButton(d.Body, "RegisterButton", "Create account", Top, new Vector2(0, 590), new Vector2(780, 120), ButtonStyle.Secondary, 40f).OnTap.AddListener(facebook.showRegisterDialog);
         var forgot = W.TextButton(d.Body, "ForgotButton", "Forgot password?", Top, new Vector2(0, 730), new Vector2(500, 90), ButtonStyle.Light, 34f);
         forgot.OnTap.AddListener(facebook.showForgetPasswordDialog);
@@ -166,11 +168,18 @@ public static class LoginSplashScene
         ReplaceClose(d, facebook.CloseRegisterDialog);
         var email = W.InputBox(d.Body, "Email", "E-mail address", Top, new Vector2(0, 60), new Vector2(780, 110), InputContent.Email);
         var password = W.InputBox(d.Body, "Password", "Password (6 or more characters)", Top, new Vector2(0, 200), new Vector2(780, 110), InputContent.Password);
-        var nickname = W.InputBox(d.Body, "Nickname", "Nickname", Top, new Vector2(0, 340), new Vector2(780, 110), maxLength: 20);
-        var error = W.Label(d.Body, "ErrorText", "", Top, new Vector2(0, 450), new Vector2(780, 80), 32f, ErrorRed, bold: true);
+        var nickname = W.InputBox(d.Body, "Nickname", "Nickname (up to 20 characters)", Top, new Vector2(0, 340), new Vector2(780, 110), maxLength: 20);
+        var error = W.Label(d.Body, "ErrorText", "", Top, new Vector2(0, 450), new Vector2(780, 70), 34f, ErrorRed, bold: true);
         error.Wrap = true;
         error.Owner.SetActive(false);
-        W.TextButton(d.Body, "RegisterButton", "Create account", Top, new Vector2(0, 620), new Vector2(780, 140)).OnTap.AddListener(playFab.RegisterNewAccountWithID);
+        // Under the fixed error text, which field to fix.
+        var hint = W.Label(d.Body, "FieldHint", "", Top, new Vector2(0, 520), new Vector2(780, 50), 34f, ErrorRed);
+        var register = W.TextButton(d.Body, "RegisterButton", "Create account", Top, new Vector2(0, 620), new Vector2(780, 140));
+        register.OnTap.AddListener(playFab.RegisterNewAccountWithID);
+        register.OnTap.AddListener(() => hint.Text = error.Owner.ActiveSelf
+            ? RegistrationRules.WhatIsWrong(email.Text, password.Text, nickname.Text)
+            : "");
+        d.Motion.DefaultButton = register;
         return (d.Root, email, password, nickname, error);
     }
 
@@ -178,12 +187,14 @@ public static class LoginSplashScene
     {
         var d = W.Dialog(root, "ForgetPasswordDialog", "Forgot password", new Vector2(900, 720));
         ReplaceClose(d, facebook.CloseForgetPasswordDialog);
-        W.Label(d.Body, "Hint", "We will send you an e-mail to reset your password.", Top, new Vector2(0, 50), new Vector2(780, 90), 32f, WidgetArt.Ink).Wrap = true;
+        W.Label(d.Body, "Hint", "We will send you an e-mail to reset your password.", Top, new Vector2(0, 50), new Vector2(780, 90), 34f, WidgetArt.Ink).Wrap = true;
         var email = W.InputBox(d.Body, "Email", "E-mail address", Top, new Vector2(0, 180), new Vector2(780, 110), InputContent.Email);
-        var info = W.Label(d.Body, "InformationText", "", Top, new Vector2(0, 290), new Vector2(780, 70), 32f, Palette.Secondary, bold: true);
+        var info = W.Label(d.Body, "InformationText", "", Top, new Vector2(0, 290), new Vector2(780, 70), 34f, Palette.Secondary, bold: true);
         info.Wrap = true;
         info.Owner.SetActive(false);
-        W.TextButton(d.Body, "SendButton", "Send", Top, new Vector2(0, 420), new Vector2(600, 130)).OnTap.AddListener(playFab.resetPassword);
+        var send = W.TextButton(d.Body, "SendButton", "Send", Top, new Vector2(0, 420), new Vector2(600, 130));
+        send.OnTap.AddListener(playFab.resetPassword);
+        d.Motion.DefaultButton = send;
         return (d.Root, email, info);
     }
 

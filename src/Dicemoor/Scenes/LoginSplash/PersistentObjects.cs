@@ -35,7 +35,7 @@ internal static class PersistentObjects
     {
         var holder = root.CreateChild(ConnectionLostController.ObjectName);
         holder.Rect.Stretch();
-        var d = W.Dialog(holder, "Dialog", "No connection", new Vector2(880, 700));
+        var d = W.Dialog(holder, "Dialog", "No connection", new Vector2(880, 700), error: true);
         var text = W.Label(d.Body, "Message", "The game server cannot be reached. Check your internet connection and try again.",
             Top, new Vector2(0, 110), new Vector2(780, 200), 38f, WidgetArt.Ink);
         text.Wrap = true;
@@ -66,10 +66,10 @@ internal static class PersistentObjects
         var holder = root.CreateChild(SocialLoginDialogController.ObjectName);
         holder.Rect.Stretch();
         var d = W.Dialog(holder, "Dialog", "Facebook", new Vector2(900, 1040));
-        W.Label(d.Body, "Hint", "Log in to your Facebook account, or make a new one.", Top, new Vector2(0, 50), new Vector2(780, 90), 32f, WidgetArt.Ink).Wrap = true;
+        W.Label(d.Body, "Hint", "Log in to your Facebook account, or make a new one.", Top, new Vector2(0, 50), new Vector2(780, 90), 34f, WidgetArt.Ink).Wrap = true;
         var name = W.InputBox(d.Body, "AccountName", "Account name", Top, new Vector2(0, 190), new Vector2(780, 110), maxLength: 40);
         var password = W.InputBox(d.Body, "Password", "Password", Top, new Vector2(0, 330), new Vector2(780, 110), InputContent.Password);
-        var hint = W.Label(d.Body, "Error", "", Top, new Vector2(0, 430), new Vector2(780, 56), 32f, Engine.Drawing.Color.FromHex("#E5484D"), bold: true);
+        var hint = W.Label(d.Body, "Error", "", Top, new Vector2(0, 430), new Vector2(780, 56), 34f, Engine.Drawing.Color.FromHex("#E5484D"), bold: true);
         hint.Owner.SetActive(false);
         var logIn = W.TextButton(d.Body, "LogInButton", "Log in", Top, new Vector2(0, 560), new Vector2(780, 140), ButtonStyle.Secondary);
         var create = W.TextButton(d.Body, "NewAccountButton", "New account", Top, new Vector2(0, 720), new Vector2(780, 110), ButtonStyle.Light, 40f);

@@ -39,9 +39,12 @@ internal static class MatchScreens
         config.MinusButton.OnTap.AddListener(config.DecreaseBid);
         config.PlusButton = W.TextButton(d.Body, "PlusButton", "+", Top, new Vector2(320, 380), new Vector2(140, 130), ButtonStyle.Secondary, 72f);
         config.PlusButton.OnTap.AddListener(config.IncreaseBid);
+        config.cannotAffordNote = W.Label(d.Body, "CannotAfford", "Not enough coins for this stake", Top, new Vector2(0, 490),
+            new Vector2(800, 50), 32f, Palette.Danger, bold: true).Owner;
 
         var start = W.TextButton(d.Body, "StartButton", "Play", Top, new Vector2(0, 620), new Vector2(600, 150));
         config.startLabel = start.Owner.Find("Text")?.GetComponent<TextLabel>();
+        d.Motion.DefaultButton = start;
         start.OnTap.AddListener(() =>
         {
             if (GameManager.Instance.type == MyGameType.Private) config.setCreatedProvateRoom();
@@ -68,14 +71,15 @@ internal static class MatchScreens
 
     private static ScreenObject BuildCodeDialog(ScreenObject root, GameConfigrationController config)
     {
-        var failed = W.Dialog(root, "JoinFailedDialog", "Room not found", new Vector2(860, 620));
+        var failed = W.Dialog(root, "JoinFailedDialog", "Room not found", new Vector2(860, 620), error: true);
         W.Label(failed.Body, "Text", "No private room has this code.", Top, new Vector2(0, 110), new Vector2(760, 100), 38f, WidgetArt.Ink).Wrap = true;
         W.TextButton(failed.Body, "OkButton", "OK", Top, new Vector2(0, 300), new Vector2(400, 130)).OnTap.AddListener(failed.Motion.Close);
 
         var d = W.Dialog(root, "PrivateCodeDialog", "Room code", new Vector2(880, 760));
         var input = W.InputBox(d.Body, "CodeInput", "8-digit code", Top, new Vector2(0, 90), new Vector2(640, 120), InputContent.Integer, RoomCodeLength);
-        var hint = W.Label(d.Body, "ConfirmationText", "Enter all 8 digits", Top, new Vector2(0, 200), new Vector2(760, 56), 32f, WidgetArt.Secondary).Owner;
+        var hint = W.Label(d.Body, "ConfirmationText", "Enter all 8 digits", Top, new Vector2(0, 200), new Vector2(760, 56), 34f, WidgetArt.Secondary).Owner;
         var join = W.TextButton(d.Body, "JoinButton", "Join", Top, new Vector2(0, 400), new Vector2(500, 140));
+        d.Motion.DefaultButton = join;
         d.Root.AddComponent<EnterPrivateCodeDialogController>(c =>
         {
             c.field = input;
@@ -97,7 +101,22 @@ internal static class MatchScreens
         var screen = root.CreateChild("MatchPlayersCanvas");
         screen.Rect.Stretch();
         screen.AddComponent<Image>(i => { i.Picture = WidgetArt.Background; i.BlocksTaps = true; });
-        W.Label(screen, "Heading", "Finding players", Top, new Vector2(0, 250), new Vector2(900, 110), 80f, Palette.Gold, bold: true).Outline = Palette.Ink;
+        var heading = W.Label(screen, "Heading", "Finding players", Top, new Vector2(0, 250), new Vector2(900, 110), 80f, Palette.Gold, bold: true);
+        heading.Outline = Palette.Ink;
+        var table = W.Label(screen, "TableText", "", Top, new Vector2(0, 350), new Vector2(900, 56), 38f, Palette.Line, bold: true);
+        // The lower half tells what the match is worth while the seats fill.
+        var prizePanel = W.Panel(screen, "Prizes", Top, new Vector2(0, 1640), new Vector2(860, 110), dark: true);
+        var coin = prizePanel.CreateChild("Coin");
+        coin.Rect.Place(new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(64, 64));
+        coin.AddComponent<Image>(i => i.Picture = UiArt.Coin);
+        var prizes = W.Label(prizePanel, "PrizeText", "", Centre, new Vector2(40, 0), new Vector2(720, 60), 36f, Palette.Gold, bold: true);
+        screen.AddComponent<WaitingScreenInfo>(w =>
+        {
+            w.heading = heading;
+            w.table = table;
+            w.prizes = prizes;
+            w.prizePanel = prizePanel;
+        });
 
         var me = screen.CreateChild("MyAvatar");
         me.Rect.Place(Top, new Vector2(0, 1000), new Vector2(300, 300));
@@ -106,6 +125,7 @@ internal static class MatchScreens
         meFrame.Rect.Stretch(-10, -10, -10, -10);
         meFrame.AddComponent<Image>(i => i.Picture = UiArt.AvatarFrameActive);
         var myName = W.Label(me, "Name", "", new Vector2(0.5f, 1f), new Vector2(0, 50), new Vector2(500, 60), 44f, bold: true);
+        myName.Ellipsis = true;
 
         var sounds = Engine.App.Current.Singletons.GetOrCreate(SoundArt.Create);
         var control = screen.AddComponent<ControlAvatars>(c =>
@@ -118,14 +138,14 @@ internal static class MatchScreens
         for (var i = 0; i < 3; i++) BuildSeat(screen, control, i);
 
         var code = W.Panel(screen, "RoomCode", Top, new Vector2(0, 1420), new Vector2(900, 200), dark: true);
-        W.Label(code, "Caption", "Room code", Top, new Vector2(0, 40), new Vector2(800, 50), 32f, Palette.Line);
+        W.Label(code, "Caption", "Room code", Top, new Vector2(0, 40), new Vector2(800, 50), 34f, Palette.Line);
         control.RoomIDText = W.Label(code, "RoomIDText", "Fetching...", Top, new Vector2(0, 120), new Vector2(860, 100), 72f, Palette.Gold, bold: true);
         control.RoomIDObject = code;
         var share = W.TextButton(code, "ShareButton", "Share", new Vector2(0.5f, 1f), new Vector2(-200, 100), new Vector2(360, 120), ButtonStyle.Secondary, 40f);
         share.OnTap.AddListener(control.ShareCode);
         control.startButtonPrivate = W.TextButton(code, "StartButton", "Start", new Vector2(0.5f, 1f), new Vector2(200, 100), new Vector2(360, 120), ButtonStyle.Primary, 40f);
         control.startButtonPrivate.OnTap.AddListener(control.StartGamePrivate);
-        control.shareNotice = W.Label(screen, "ShareNotice", "", Top, new Vector2(0, 1270), new Vector2(900, 50), 32f, Palette.Gold, bold: true);
+        control.shareNotice = W.Label(screen, "ShareNotice", "", Top, new Vector2(0, 1270), new Vector2(900, 50), 34f, Palette.Gold, bold: true);
 
         var back = W.TextButton(screen, "BackButton", "Cancel", Top, new Vector2(0, 1790), new Vector2(420, 120), ButtonStyle.Danger);
         back.OnTap.AddListener(control.cancelMatching);
@@ -134,7 +154,7 @@ internal static class MatchScreens
         leave.OnTap.AddListener(control.CancelWaitingForPlayer);
         control.CancelButton = leave.Owner;
 
-        var failed = W.Dialog(root, "FailedToJoinRoomWindow", "Room closed", new Vector2(860, 620));
+        var failed = W.Dialog(root, "FailedToJoinRoomWindow", "Room closed", new Vector2(860, 620), error: true);
         W.Label(failed.Body, "Text", "This room is no longer open.", Top, new Vector2(0, 110), new Vector2(760, 100), 38f, WidgetArt.Ink).Wrap = true;
         W.TextButton(failed.Body, "OkButton", "OK", Top, new Vector2(0, 300), new Vector2(400, 130)).OnTap.AddListener(() =>
         {
@@ -169,10 +189,11 @@ internal static class MatchScreens
         var ring = avatar.CreateChild("Frame");
         ring.Rect.Stretch(-8, -8, -8, -8);
         ring.AddComponent<Image>(i => i.Picture = UiArt.AvatarFrame);
-        W.Label(avatar, "Name", "", new Vector2(0.5f, 1f), new Vector2(0, 40), new Vector2(360, 56), 36f, bold: true);
+        W.Label(avatar, "Name", "", new Vector2(0.5f, 1f), new Vector2(0, 40), new Vector2(360, 56), 36f, bold: true).Ellipsis = true;
         avatar.SetActive(false);
 
-        var invite = W.TextButton(seat, "InviteButton", "Invite", new Vector2(0.5f, 1f), new Vector2(0, 50), new Vector2(240, 80), ButtonStyle.Gold, 32f);
+        // Below the searching ring (16 beyond the seat), not over it.
+        var invite = W.TextButton(seat, "InviteButton", "Invite", new Vector2(0.5f, 1f), new Vector2(0, 80), new Vector2(240, 80), ButtonStyle.Gold, 32f);
         invite.OnTap.AddListener(() => InitMenuScript.instance?.showFacebookFriends());
         invite.Owner.SetActive(false);
 

@@ -83,6 +83,7 @@ public static class MenuSceneBuilder
         avatar.AddComponent<Button>().OnTap.AddListener(windows.OpenProfile);
 
         menu.playerName = W.Label(bar, "PlayerName", "", new Vector2(0f, 0.5f), new Vector2(340, 0), new Vector2(320, 70), 40f, bold: true, align: TextAlign.Left);
+        menu.playerName.Ellipsis = true;
 
         var pill = bar.CreateChild("Coins");
         pill.Rect.Place(new Vector2(1f, 0.5f), new Vector2(-220, 0), new Vector2(380, 90));

@@ -17,7 +17,8 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    private DialogParts? _settings, _profile, _shop, _wheel, _hourly, _friends;
+    private DialogParts? _settings, _profile, _shop, _wheel, _hourly, _friends, _link;
+    private TextLabel? _linkAddress, _linkCopied;
 
     public void BuildAll()
     {
@@ -34,6 +35,7 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         BuildChangeName();
         BuildRate();
         BuildNotEnoughCoins();
+        _link = BuildLink();
     }
 
     public void OpenSettings() => Open(_settings);
@@ -65,6 +67,13 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         W.Label(online, "Title", "Quick Online Game", Top, new Vector2(0, 80), new Vector2(760, 70), 56f, bold: true);
         W.TextButton(online, "QuickGameButton", "Play", Top, new Vector2(0, 290), new Vector2(600, 140), ButtonStyle.Secondary).OnTap.AddListener(menu.startQuickGame);
         menu.TheMillButton = online;
+        tables.AddComponent<TableCardsLayout>(l =>
+        {
+            l.offlineCard = offline;
+            l.onlineCard = online;
+            l.pairedY = 700;
+            l.aloneY = 900;
+        });
 
         W.TextButton(tables, "BackButton", "Back", Top, new Vector2(0, 1740), new Vector2(420, 120), ButtonStyle.Light).OnTap.AddListener(menu.backToMenuFromTableSelect);
         var animator = tables.AddComponent<Animator>();
@@ -101,8 +110,9 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
     private DialogParts BuildHourly()
     {
         var d = Feature("HourlyRewardWindow", "Hourly Reward", ScreenPictures.Hourly, "Come back every hour to collect free coins.");
-        var video = W.Label(d.Body, "VideoRewardText", "", Top, new Vector2(0, 560), new Vector2(400, 60), 44f, Palette.GoldEdge, bold: true);
-        var text = W.Label(d.Body, "RewardDialogText", "", Top, new Vector2(0, 630), new Vector2(700, 50), 32f, WidgetArt.Secondary);
+        // Between the line about the feature and "OK", clear of both.
+        var video = W.Label(d.Body, "VideoRewardText", "", Top, new Vector2(0, 475), new Vector2(400, 60), 44f, Palette.GoldEdge, bold: true);
+        var text = W.Label(d.Body, "RewardDialogText", "", Top, new Vector2(0, 545), new Vector2(700, 50), 34f, WidgetArt.Secondary);
         menu.videoRewardText = video;
         menu.rewardDialogText = text;
         return d;
@@ -116,7 +126,9 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         picture.Rect.Place(Top, new Vector2(0, 130), new Vector2(220, 220));
         picture.AddComponent<Image>(i => i.Picture = icon);
         W.Label(d.Body, "Text", text, Top, new Vector2(0, 360), new Vector2(780, 130), 38f, WidgetArt.Ink).Wrap = true;
-        W.TextButton(d.Body, "OkButton", "OK", Top, new Vector2(0, 700), new Vector2(400, 130)).OnTap.AddListener(d.Motion.Close);
+        var ok = W.TextButton(d.Body, "OkButton", "OK", Top, new Vector2(0, 680), new Vector2(400, 130));
+        ok.OnTap.AddListener(d.Motion.Close);
+        d.Motion.DefaultButton = ok;
         return d;
     }
 
@@ -142,9 +154,28 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         });
         var y0 = 760f;
         SmallButton(d.Body, "ChangeNameButton", "Change nickname", new Vector2(-215, y0), ButtonStyle.Secondary, menu.showChangeDialog);
-        SmallButton(d.Body, "RateButton", "Rate us", new Vector2(215, y0), ButtonStyle.Gold, menu.RateApp);
-        SmallButton(d.Body, "PrivacyButton", "Privacy policy", new Vector2(-215, y0 + 150), ButtonStyle.Light, menu.PrivacyPolicy);
-        SmallButton(d.Body, "SignOutButton", "Sign out", new Vector2(215, y0 + 150), ButtonStyle.Danger, menu.switchUser);
+        SmallButton(d.Body, "RateButton", "Rate us", new Vector2(215, y0), ButtonStyle.Gold, () =>
+        {
+            menu.RateApp();
+            ShowLink("Rate us", ApiFromVelmora.instance?.app_link);
+        });
+        SmallButton(d.Body, "PrivacyButton", "Privacy policy", new Vector2(-215, y0 + 150), ButtonStyle.Light, () =>
+        {
+            menu.PrivacyPolicy();
+            ShowLink("Privacy policy", ApiFromVelmora.instance?.privacy_policy);
+        });
+        var confirmGuest = W.Confirm(root, "ConfirmSignOutDialog", "Sign out?",
+            "A guest account cannot be signed in again: its coins and statistics are lost.", "Sign out", menu.switchUser);
+        SmallButton(d.Body, "SignOutButton", "Sign out", new Vector2(215, y0 + 150), ButtonStyle.Danger, () =>
+        {
+            if (Engine.App.Current.Store.GetString(PlayFabManager.LoggedTypeKey) != PlayFabManager.GuestType)
+            {
+                menu.switchUser();
+                return;
+            }
+            confirmGuest.Root.SetAsLastSibling();
+            confirmGuest.Root.SetActive(true);
+        });
         SmallButton(d.Body, "QuitButton", "Quit game", new Vector2(0, y0 + 300), ButtonStyle.Light, menu.QuitApp);
         return d;
     }
@@ -205,7 +236,7 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
 
     private static ScreenObject TooShortLabel(ScreenObject body, float y)
     {
-        var label = W.Label(body, "TooShortText", "The nickname is too short", Top, new Vector2(0, y), new Vector2(780, 56), 32f, Engine.Drawing.Color.FromHex("#E5484D"), bold: true).Owner;
+        var label = W.Label(body, "TooShortText", "The nickname is too short", Top, new Vector2(0, y), new Vector2(780, 56), 34f, Engine.Drawing.Color.FromHex("#E5484D"), bold: true).Owner;
         label.SetActive(false);
         return label;
     }
@@ -213,9 +244,11 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
     private void BuildChangeName()
     {
         var d = W.Dialog(root, "ChangeNameDialog", "Nickname", new Vector2(880, 700));
-        var input = W.InputBox(d.Body, "NewName", "New nickname", Top, new Vector2(0, 80), new Vector2(780, 110), maxLength: 20);
+        var input = W.InputBox(d.Body, "NewName", "New nickname (up to 20 characters)", Top, new Vector2(0, 80), new Vector2(780, 110), maxLength: 20);
         var tooShort = TooShortLabel(d.Body, 190);
-        W.TextButton(d.Body, "ChangeButton", "Change", Top, new Vector2(0, 360), new Vector2(500, 130)).OnTap.AddListener(menu.changeUserName);
+        var change = W.TextButton(d.Body, "ChangeButton", "Change", Top, new Vector2(0, 360), new Vector2(500, 130));
+        change.OnTap.AddListener(menu.changeUserName);
+        d.Motion.DefaultButton = change;
         menu.changeDialog = d.Root;
         menu.inputNewName = input;
         menu.tooShortText = tooShort;
@@ -232,14 +265,46 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         {
             menu.RateApp();
             d.Motion.Close();
+            ShowLink("Rate us", ApiFromVelmora.instance?.app_link);
         });
         W.TextButton(d.Body, "LaterButton", "Later", Top, new Vector2(200, 480), new Vector2(360, 130), ButtonStyle.Light).OnTap.AddListener(d.Motion.Close);
         menu.rateWindow = d.Root;
     }
 
+    /// <summary>
+    /// Shows the address a button opened in the browser, with "Copy link": a desktop may have no browser, and
+    /// the player should see that something happened either way.
+    /// </summary>
+    private DialogParts BuildLink()
+    {
+        var d = W.Dialog(root, "LinkDialog", "Link", new Vector2(900, 700));
+        W.Label(d.Body, "Hint", "The page opens in your browser. Its address:", Top, new Vector2(0, 60), new Vector2(780, 60), 34f, WidgetArt.Secondary);
+        _linkAddress = W.Label(d.Body, "Address", "", Top, new Vector2(0, 170), new Vector2(780, 120), 36f, WidgetArt.Ink, bold: true);
+        _linkAddress.Wrap = true;
+        _linkCopied = W.Label(d.Body, "Copied", "Copied", Top, new Vector2(0, 265), new Vector2(780, 50), 34f, Palette.Primary, bold: true);
+        var copy = W.TextButton(d.Body, "CopyLinkButton", "Copy link", Top, new Vector2(0, 400), new Vector2(480, 130));
+        copy.OnTap.AddListener(() =>
+        {
+            Engine.App.Current.Device.ClipboardText = _linkAddress.Text;
+            _linkCopied.Owner.SetActive(true);
+        });
+        d.Motion.DefaultButton = copy;
+        return d;
+    }
+
+    private void ShowLink(string title, string? address)
+    {
+        if (_link == null || _linkAddress == null || _linkCopied == null) return;
+        _link.Title.Text = title;
+        _linkAddress.Text = string.IsNullOrEmpty(address) ? "No address is set for this page yet." : address;
+        _linkCopied.Owner.SetActive(false);
+        _link.Body.Find("CopyLinkButton")?.SetActive(!string.IsNullOrEmpty(address));
+        Open(_link);
+    }
+
     private void BuildNotEnoughCoins()
     {
-        var d = W.Dialog(root, "NotEnoughCoinsDialog", "Not enough coins", new Vector2(880, 700));
+        var d = W.Dialog(root, "NotEnoughCoinsDialog", "Not enough coins", new Vector2(880, 700), error: true);
         W.Label(d.Body, "Text", "You need more coins for this table. Get some in the shop!", Top, new Vector2(0, 120), new Vector2(780, 130), 38f, WidgetArt.Ink).Wrap = true;
         W.TextButton(d.Body, "ShopButton", "Shop", Top, new Vector2(0, 360), new Vector2(420, 130), ButtonStyle.Gold).OnTap.AddListener(() =>
         {
@@ -272,7 +337,7 @@ internal sealed class CoinPackList : Behaviour
             coin.Rect.Place(new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(90, 90));
             coin.AddComponent<Image>(img => img.Picture = ScreenPictures.Coin);
             W.Label(row, "Title", pack.title, new Vector2(0f, 0.5f), new Vector2(330, -22), new Vector2(360, 56), 40f, WidgetArt.Ink, bold: true, align: TextAlign.Left);
-            W.Label(row, "Amount", CoinTexts.Grouped(pack.val) + " coins", new Vector2(0f, 0.5f), new Vector2(330, 30), new Vector2(360, 44), 30f, WidgetArt.Secondary, align: TextAlign.Left);
+            W.Label(row, "Amount", CoinTexts.Grouped(pack.val) + " coins", new Vector2(0f, 0.5f), new Vector2(330, 30), new Vector2(360, 44), 34f, WidgetArt.Secondary, align: TextAlign.Left);
             W.TextButton(row, "BuyButton", pack.price, new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(220, 110), ButtonStyle.Primary, 38f);
         }
     }

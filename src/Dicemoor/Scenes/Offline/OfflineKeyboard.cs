@@ -1,25 +1,32 @@
 using Dicemoor.Board;
 using Dicemoor.Board.Offline;
+using Dicemoor.Engine.Components;
 using Dicemoor.Engine.Input;
 using Dicemoor.Engine.Objects;
+
+using Dicemoor.Scenes.Widgets;
 
 namespace Dicemoor.Scenes.Offline;
 
 /// <summary>
 /// The offline table's keys: Space or Enter throws the dice on turn, 1–4 moves the highlighted pawn
-/// with that number, Esc closes the result or goes back to the menu.
+/// with that number, Esc does what the back button does (which asks first during a match). An open
+/// dialog takes Esc and Enter itself.
 /// </summary>
 public sealed class OfflineKeyboard : Behaviour
 {
     public OfflineModeManager? Manager { get; set; }
+    public Button? Back { get; set; }
 
     protected override void OnFrame()
     {
         if (Manager == null) return;
         var input = App.Input;
+        if (DialogMotion.AnyOnTop(App.Scenes.Canvas)) return;
         if (input.WasPressed(Key.Escape))
         {
-            Manager.CloseBtnMainCanvas();
+            if (Back != null) Back.Tap();
+            else Manager.CloseBtnMainCanvas();
             return;
         }
         if (Manager.mainPanel is { ActiveSelf: true } || Manager.winPanel is { ActiveSelf: true }) return;

@@ -40,7 +40,7 @@ public static class OfflineModeScene
         TopBar(root, out var back);
         var hint = Widgets.Widgets.Label(root, "TurnHint", "", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1000, 70), 40, Palette.SecondaryText);
         var setup = SetupPanel(root, out var modeButtons, out var countButtons, out var fields, out var play, out var close);
-        var results = ResultWindow(root, out var again, out var toMenu);
+        var results = ResultWindow(root, out var again, out var toMenu, out var closeResults);
 
         var manager = root.CreateChild("OfflineModeManager").AddComponent<OfflineModeManager>(m =>
         {
@@ -61,7 +61,7 @@ public static class OfflineModeScene
             m.turnSound = sounds.Turn;
             m.winSound = sounds.Win;
         });
-        root.AddComponent<OfflineKeyboard>(k => k.Manager = manager);
+        root.AddComponent<OfflineKeyboard>(k => { k.Manager = manager; k.Back = back; });
         hint.Owner.AddComponent<TurnHint>(h => h.Manager = manager);
 
         // The pawns start hidden so they start only when the game begins, with the chosen mode.
@@ -83,8 +83,23 @@ public static class OfflineModeScene
         countButtons[0].SetWithoutNotify(true);
         play.OnTap.AddListener(manager.PlayBtn);
         close.OnTap.AddListener(manager.CloseBtnMainCanvas_without_ads);
-        back.OnTap.AddListener(manager.CloseBtnMainCanvas);
+        var confirmLeave = Widgets.Widgets.Confirm(root, "ConfirmLeaveDialog", "Leave the match?",
+            "The match ends here and nobody gets a place.", "Leave", manager.CloseBtnMainCanvas);
+        void Back()
+        {
+            // Only a match under way has something to lose; from the set-up or the results, back just leaves.
+            if (manager.mainPanel is { ActiveSelf: true } || manager.winPanel is { ActiveSelf: true })
+            {
+                manager.CloseBtnMainCanvas();
+                return;
+            }
+            confirmLeave.Root.SetAsLastSibling();
+            confirmLeave.Root.SetActive(true);
+        }
+        back.OnTap.AddListener(Back);
         toMenu.OnTap.AddListener(manager.CloseBtnMainCanvas);
+        closeResults.OnTap.AddListener(manager.CloseBtnMainCanvas);
+        manager.MatchEnded += order => FillResultRows(results, order);
         again.OnTap.AddListener(() => app.Scenes.LoadScene(Name));
     }
 
@@ -119,6 +134,7 @@ public static class OfflineModeScene
             t.Bold = true;
             t.Color = Color.White;
             t.Align = left ? TextAlign.Left : TextAlign.Right;
+            t.Ellipsis = true;
         });
 
         var position = panel.CreateChild("Position");
@@ -171,7 +187,7 @@ public static class OfflineModeScene
         var modeToggles = modeNames.Select((m, i) => Widgets.Widgets.ChoiceToggle(body, $"Mode{m}", m, new Vector2(0.5f, 0f),
             new Vector2((i - 1) * 280, 120), new Vector2(260, 110), modeGroup)).ToArray();
         modes = modeToggles;
-        Widgets.Widgets.Label(body, "ModeHint", "", new Vector2(0.5f, 0f), new Vector2(0, 205), new Vector2(820, 50), 28, WidgetArt.Secondary)
+        Widgets.Widgets.Label(body, "ModeHint", "", new Vector2(0.5f, 0f), new Vector2(0, 205), new Vector2(820, 50), 34, WidgetArt.Secondary)
             .Owner.AddComponent<ModeHint>(h => h.Toggles = modeToggles);
 
         Widgets.Widgets.Label(body, "PlayersLabel", "Players", new Vector2(0.5f, 0f), new Vector2(0, 280), new Vector2(800, 60), 40, WidgetArt.Ink, bold: true);
@@ -197,34 +213,62 @@ public static class OfflineModeScene
         return dialog.Root;
     }
 
-    private static ScreenObject ResultWindow(ScreenObject root, out Button again, out Button toMenu)
+    private const float ResultRowsTop = 200, ResultRowStep = 154, ResultFooter = 250;
+
+    private static ScreenObject ResultWindow(ScreenObject root, out Button again, out Button toMenu, out Button close)
     {
         var win = root.CreateChild("WinPanel");
         win.Rect.Stretch();
         win.AddComponent<Image>(i => { i.Tint = Color.Black.WithAlpha(0.5f); i.BlocksTaps = true; });
-        var window = Widgets.Widgets.Panel(win, "Window", Widgets.Widgets.Centre, Vector2.Zero, new Vector2(900, 1100));
-        var crown = window.CreateChild("Crown");
-        crown.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, -20), new Vector2(200, 160));
-        crown.AddComponent<Image>(i => i.Picture = UiArt.Crown);
-        Widgets.Widgets.Label(window, "Title", "Results", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(800, 90), 64, WidgetArt.Ink, bold: true);
+        var window = Widgets.Widgets.Panel(win, "Window", Widgets.Widgets.Centre, Vector2.Zero, new Vector2(900, ResultHeight(4)));
+        var band = window.CreateChild("TitleBand");
+        band.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(900, 140));
+        band.AddComponent<Image>(i => i.Picture = WidgetArt.TitleBand);
+        Widgets.Widgets.Label(band, "Title", "Results", Widgets.Widgets.Centre, Vector2.Zero, new Vector2(680, 100), 56, bold: true);
+        close = Widgets.Widgets.IconButton(window, "Close", WidgetArt.CloseIcon, new Vector2(1f, 0f), new Vector2(-20, 20), 96);
 
         var positions = window.CreateChild("Positions");
-        positions.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(800, 640), new Vector2(0.5f, 0f));
-        positions.AddComponent<StackLayout>(s => s.Spacing = 24);
+        positions.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, ResultRowsTop), new Vector2(800, 4 * ResultRowStep), new Vector2(0.5f, 0f));
+        positions.AddComponent<StackLayout>(s => s.Spacing = ResultRowStep - 130);
         for (var place = 1; place <= 4; place++)
         {
             var row = positions.CreateChild($"Place{place}");
             row.Rect.SizeDelta = new Vector2(800, 130);
             row.AddComponent<Image>(i => i.Picture = place == 1 ? UiArt.RowHighlight : UiArt.Row);
             var badge = row.CreateChild("Badge");
-            badge.Rect.Place(new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(96, 96));
+            badge.Rect.Place(new Vector2(0f, 0.5f), new Vector2(75, 0), new Vector2(90, 90));
             badge.AddComponent<Image>(i => i.Picture = UiArt.PlaceBadge(place));
-            Widgets.Widgets.Label(row, "PlayerName", "", new Vector2(0f, 0.5f), new Vector2(460, 0), new Vector2(560, 90), 48, WidgetArt.Ink, bold: true, align: TextAlign.Left);
+            var avatar = row.CreateChild("Avatar");
+            avatar.Rect.Place(new Vector2(0f, 0.5f), new Vector2(190, 0), new Vector2(104, 104));
+            avatar.AddComponent<Image>(i => i.Picture = AvatarArt.Empty);
+            if (place == 1)
+            {
+                var crown = row.CreateChild("Crown");
+                crown.Rect.Place(new Vector2(0f, 0.5f), new Vector2(190, -62), new Vector2(70, 56));
+                crown.AddComponent<Image>(i => i.Picture = UiArt.Crown);
+            }
+            Widgets.Widgets.Label(row, "PlayerName", "", new Vector2(0f, 0.5f), new Vector2(510, 0), new Vector2(500, 90), 46, WidgetArt.Ink,
+                bold: true, align: TextAlign.Left).Ellipsis = true;
         }
 
         again = Widgets.Widgets.TextButton(window, "PlayAgain", "Play again", new Vector2(0.5f, 1f), new Vector2(-200, -110), new Vector2(360, 140));
         toMenu = Widgets.Widgets.TextButton(window, "Menu", "Menu", new Vector2(0.5f, 1f), new Vector2(200, -110), new Vector2(360, 140), ButtonStyle.Secondary);
         win.SetActive(false);
         return win;
+    }
+
+    private static float ResultHeight(int rows) => ResultRowsTop + rows * ResultRowStep + ResultFooter;
+
+    /// <summary>Gives each placed row the player's seat picture and ends the window under the last row.</summary>
+    private static void FillResultRows(ScreenObject results, IReadOnlyList<OfflineModeManager.OfflinePlayerInfo> order)
+    {
+        if (results.Find("Window") is not { } window || window.Find("Positions") is not { } rows) return;
+        for (var i = 0; i < rows.Children.Count && i < order.Count; i++)
+        {
+            if (rows.Children[i].FindPath("Avatar")?.GetComponent<Image>() is { } avatar
+                && order[i].playersRootObjUI.Find("Avatar")?.GetComponent<Image>() is { } seat)
+                avatar.Picture = seat.Picture;
+        }
+        window.Rect.SizeDelta = new Vector2(window.Rect.SizeDelta.X, ResultHeight(Math.Clamp(order.Count, 1, 4)));
     }
 }

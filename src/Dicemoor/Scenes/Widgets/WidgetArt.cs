@@ -22,6 +22,7 @@ public static class WidgetArt
     public static Picture Panel => UiArt.Panel;
     public static Picture DarkPanel => UiArt.DarkPanel;
     public static Picture TitleBand => UiArt.TitleBand;
+    public static Picture ErrorTitleBand => UiArt.ErrorTitleBand;
     public static Picture Field => UiArt.InputField;
     public static Picture CloseIcon => IconArt.Close;
 }

@@ -53,7 +53,8 @@ public static class Widgets
             t.Text = text;
             t.FontSize = fontSize;
             t.Bold = true;
-            t.Color = style == ButtonStyle.Light ? WidgetArt.Ink : Color.White;
+            // Gold and light faces are too bright for white text.
+            t.Color = style is ButtonStyle.Light or ButtonStyle.Gold ? WidgetArt.Ink : Color.White;
         });
         return o.AddComponent<Button>();
     }
@@ -66,7 +67,7 @@ public static class Widgets
         o.Rect.Place(anchor, position, new Vector2(size, size));
         o.AddComponent<Image>(i => i.Picture = icon);
         if (caption != null)
-            Label(o, "Caption", caption, new Vector2(0.5f, 1f), new Vector2(0, 30), new Vector2(size * 1.6f, 40), 28f);
+            Label(o, "Caption", caption, new Vector2(0.5f, 1f), new Vector2(0, 30), new Vector2(size * 1.6f, 40), 34f);
         return o.AddComponent<Button>();
     }
 
@@ -120,7 +121,8 @@ public static class Widgets
     /// A dialog: a dark veil over the screen, a white panel with a title band and a close "X".
     /// Hidden until shown; the veil stops taps from reaching the screen beneath.
     /// </summary>
-    public static DialogParts Dialog(ScreenObject parent, string name, string title, Vector2 size)
+    /// <param name="error">A dialog reporting a failure gets the red band instead of the green one.</param>
+    public static DialogParts Dialog(ScreenObject parent, string name, string title, Vector2 size, bool error = false)
     {
         var root = parent.CreateChild(name);
         root.Rect.Stretch();
@@ -130,14 +132,36 @@ public static class Widgets
         panel.AddComponent<Image>(i => { i.Picture = WidgetArt.Panel; i.BlocksTaps = true; });
         var band = panel.CreateChild("TitleBand");
         band.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(size.X, 140));
-        band.AddComponent<Image>(i => i.Picture = WidgetArt.TitleBand);
+        band.AddComponent<Image>(i => i.Picture = error ? WidgetArt.ErrorTitleBand : WidgetArt.TitleBand);
         var titleLabel = Label(band, "Title", title, Centre, Vector2.Zero, new Vector2(size.X - 220, 100), 52f, bold: true);
         var close = IconButton(panel, "Close", WidgetArt.CloseIcon, new Vector2(1f, 0f), new Vector2(-20, 20), 96);
         var body = panel.CreateChild("Body");
         body.Rect.Stretch(40, 170, 40, 40);
-        var motion = root.AddComponent<DialogMotion>(m => m.Panel = panel);
+        var motion = root.AddComponent<DialogMotion>(m => { m.Panel = panel; m.CloseButton = close; });
         close.OnTap.AddListener(motion.Close);
         root.SetActive(false);
         return new DialogParts(root, panel, body, close, titleLabel, motion);
+    }
+
+    /// <summary>
+    /// A question before something that loses what the player has. "Stay" (also Enter, Esc and the "X") keeps it;
+    /// the red button closes the dialog and goes ahead. The text is the body's "Message" label.
+    /// </summary>
+    public static DialogParts Confirm(ScreenObject parent, string name, string title, string message, string confirmText, Action confirm)
+    {
+        var d = Dialog(parent, name, title, new Vector2(880, 640));
+        var text = Label(d.Body, "Message", message, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(780, 180), 38f, WidgetArt.Ink);
+        text.Wrap = true;
+        var bottom = new Vector2(0.5f, 1f);
+        var stay = TextButton(d.Body, "StayButton", "Stay", bottom, new Vector2(-200, -90), new Vector2(340, 130));
+        stay.OnTap.AddListener(d.Motion.Close);
+        var go = TextButton(d.Body, "ConfirmButton", confirmText, bottom, new Vector2(200, -90), new Vector2(340, 130), ButtonStyle.Danger);
+        go.OnTap.AddListener(() =>
+        {
+            d.Motion.Close();
+            confirm();
+        });
+        d.Motion.DefaultButton = stay;
+        return d;
     }
 }
