@@ -24,11 +24,19 @@ internal static class OnlineSelfPlay
 
     public static OfflineSelfPlay.Result Run(SelfPlayOptions options, MyGameType table, SelfPlayLog log, TextWriter errors,
         ServerPlayOptions? server = null) =>
-        OfflineSelfPlay.RunGames(options, (game, seed) => PlayOne(game, seed, options.Mode, table, log, server), errors);
+        OfflineSelfPlay.RunGames(options, (game, seed) =>
+        {
+            using var host = new HeadlessHost(seed, rethrowErrors: true, draw: false);
+            var failure = PlayOne(host, game, options.Mode, table, log, server);
+            // A failed game keeps the device's own log beside the events, for finding out why.
+            if (failure != null && options.OutFile != null)
+                File.WriteAllLines(options.OutFile + "." + game.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".log",
+                    host.Logs.Select(l => l.Text));
+            return failure;
+        }, errors);
 
-    private static string? PlayOne(int game, int seed, MyGameMode mode, MyGameType table, SelfPlayLog log, ServerPlayOptions? server)
+    private static string? PlayOne(HeadlessHost host, int game, MyGameMode mode, MyGameType table, SelfPlayLog log, ServerPlayOptions? server)
     {
-        using var host = new HeadlessHost(seed, rethrowErrors: true, draw: false);
         using SelfPlayLink link = server == null ? new InMemoryLink(host) : new ServerLink(host, server.Server, server.Speed);
         SceneCatalog.RegisterAll(host.App);
         host.LoadScene(SceneCatalog.LoginSplash);
@@ -150,6 +158,10 @@ internal static class OnlineSelfPlay
         var order = gui.playersFinished.Select(p => gui.playerObjects.IndexOf(p)).ToList();
         order.AddRange(Enumerable.Range(0, gui.playerObjects.Count).Where(i => !order.Contains(i)));
         log.End(game, order);
+        // Leave as a player would, so the others are told at once rather than after the seat's grace.
+        var rooms = host.App.Singletons.Get<PlatformServices>()!.Rooms;
+        using (host.Enter()) gui.LeaveGame(true);
+        for (var t = 0f; t < 5f && rooms.InRoom; t += Frame) link.Step(host, Frame);
         return null;
     }
 
