@@ -108,16 +108,27 @@ public sealed partial class PlayFabManager
         StartRoutine(TryToJoinRandomRoom(_matchKey));
     }
 
-    private IEnumerator<Wait> TryToJoinRandomRoom(string matchKey) =>
-        UntilLobbyReady(0f, LobbyPollSeconds, () => Rooms.JoinRandomRoom(RoomProperties.Expected(matchKey)));
+    // Joining an open room with the match key and creating one when there is none are one step of the
+    // server: two players searching at the same instant meet in one room instead of opening two.
+    private IEnumerator<Wait> TryToJoinRandomRoom(string matchKey)
+    {
+        _creatingPrivate = false;
+        var options = NewRandomRoomOptions();
+        return UntilLobbyReady(0f, LobbyPollSeconds, () => Rooms.JoinOrCreateRoom(RoomProperties.Expected(matchKey), options));
+    }
 
-    private void OnJoinRandomFailed(RoomError error)
+    private RoomOptions NewRandomRoomOptions()
     {
         var gm = GameManager.Instance;
         var script = generateBotMoves();
         var firstPlayer = App.Device.Random.Next(0, Math.Max(gm.requiredPlayers, 1));
-        var options = RoomProperties.RandomRoom(_matchKey, script, firstPlayer, gm.requiredPlayers);
-        App.Log.Info("Create Room: " + gm.mode + gm.type + gm.payoutCoins.ToString(CultureInfo.InvariantCulture));
+        return RoomProperties.RandomRoom(_matchKey, script, firstPlayer, gm.requiredPlayers);
+    }
+
+    // Only a server without the one-step search answers a failed random join: the room is created next.
+    private void OnJoinRandomFailed(RoomError error)
+    {
+        var options = NewRandomRoomOptions();
         _creatingPrivate = false;
         StartRoutine(TryToCreateGameAfterFailedToJoinRandom(options));
     }
@@ -175,6 +186,7 @@ public sealed partial class PlayFabManager
         App.Log.Info("OnCreatedRoom");
         _createRoomRetries = 0;
         var gm = GameManager.Instance;
+        if (!_creatingPrivate) App.Log.Info("Create Room: " + gm.mode + gm.type + gm.payoutCoins.ToString(CultureInfo.InvariantCulture));
         roomOwner = true;
         gm.roomOwner = true;
         gm.currentPlayersCount = 1;

@@ -29,6 +29,27 @@ public sealed class MatchmakingTests
         Assert.True(lobby.RunUntil(() => a.Game.opponentsIDs[0] == Lobby.Id(b) && b.Game.opponentsIDs[0] == Lobby.Id(a), 3));
     }
 
+    [Fact]
+    public void Two_players_searching_in_the_same_instant_meet_in_one_room()
+    {
+        using var lobby = new Lobby();
+        var a = lobby.SignIn();
+        var b = lobby.SignIn();
+        foreach (var d in new[] { a, b })
+        {
+            d.TapOrFail("MenuCanvas/PlayOnlineButton");
+            lobby.Step();
+            d.TapOrFail(Lobby.Choice + "ClassicToggle");
+        }
+        // Neither has heard from the server when the other asks.
+        a.TapOrFail(Lobby.Choice + "StartButton");
+        b.TapOrFail(Lobby.Choice + "StartButton");
+        Assert.True(lobby.RunUntil(() => a.Device.Rooms.InRoom && b.Device.Rooms.InRoom, 5));
+
+        Assert.Equal(RoomName(a), RoomName(b));
+        Assert.Equal(2, Lobby.Room(a)!.PlayerCount);
+    }
+
     [Theory]
     [InlineData("PlayOnlineButton", 2)]
     [InlineData("FourPlayerMenuButton", 4)]

@@ -13,8 +13,7 @@ namespace Dicemoor.EndToEnd.Tests.RealServer;
 /// picks a table in the menu and plays until its result window opens. Game time runs a fixed
 /// multiple of real time so the clocks behave as they would for a person.
 /// </summary>
-internal sealed class NetworkedPlayer(string serverAddress, int seed, string mode, float speed,
-    ManualResetEventSlim? searchAfter = null, ManualResetEventSlim? waitingInRoom = null)
+internal sealed class NetworkedPlayer(string serverAddress, int seed, string mode, float speed)
 {
     private const float Frame = 1f / 30f;
 
@@ -22,6 +21,8 @@ internal sealed class NetworkedPlayer(string serverAddress, int seed, string mod
     public IReadOnlyList<string> FinishingOrder { get; private set; } = [];
     public string PlayerId { get; private set; } = "";
     public int CoinsAfter { get; private set; }
+    /// <summary>What this device showed at the table, in order: throws ("player:value"), moves and captures.</summary>
+    public List<string> Events { get; } = [];
 
     public Thread Start()
     {
@@ -63,22 +64,19 @@ internal sealed class NetworkedPlayer(string serverAddress, int seed, string mod
             if (!Until(() => host.App.Scenes.ActiveScene == SceneCatalog.MenuScene && host.IsVisible("MenuCanvas"), 60, "the menu")) return;
             host.Step(Frame);
             using (host.Enter()) PlayerId = Account.PlayFabManager.Instance!.PlayFabId;
-            // Two searches at the same moment may each open a room of their own; the second searches once the first waits.
-            if (searchAfter != null && !Until(() => searchAfter.IsSet, 120, "the other player's room")) return;
             host.Tap("MenuCanvas/PlayOnlineButton");
             host.Step(Frame);
             host.Tap(Matchmaking.Lobby.Choice + mode + "Toggle");
             host.Tap(Matchmaking.Lobby.Choice + "StartButton");
-            if (waitingInRoom != null)
-            {
-                var rooms = host.App.Singletons.Get<Dicemoor.Platform.PlatformServices>()!.Rooms;
-                if (!Until(() => rooms.InRoom, 60, "a room")) return;
-                waitingInRoom.Set();
-            }
             if (!Until(() => host.App.Scenes.ActiveScene == SceneCatalog.GameScene, 60, "the game table")) return;
 
             pace.SetSpeed(speed);
             var table = host.App.Scenes.Root.GetComponentInChildren<Dicemoor.Table.GameGUIController>()!;
+            var board = host.App.Scenes.Root.GetComponentInChildren<Dicemoor.Board.LudoGameController>()!;
+            foreach (var dice in host.App.Scenes.Root.GetComponentsInChildren<Dicemoor.Board.GameDiceController>())
+                dice.ValueShown += (_, value) => Events.Add($"throw {table.currentPlayerIndex}:{value}");
+            board.PawnMoveStarted += (pawn, from, to) => Events.Add($"move {pawn.playerIndex}.{pawn.index} {from}>{to}");
+            board.PawnSentToYard += (pawn, at) => Events.Add($"capture {pawn.playerIndex}.{pawn.index} at {at}");
             if (!Until(() => table.FinishWindowActive, 3000, "the result window")) return;
             // The result window lists the placed players, then the one left: the same rows on every device.
             var order = table.playersFinished.Select(p => p.id).ToList();

@@ -114,6 +114,7 @@ internal sealed class FakeRooms : IRoomService
     public void LeaveLobby() { }
     public void JoinRandomRoom(IReadOnlyDictionary<string, NetValue> expectedProperties, int expectedMaxPlayers = 0) { }
     public void CreateRoom(string? name, RoomOptions options) { }
+    public void JoinOrCreateRoom(IReadOnlyDictionary<string, NetValue> expectedProperties, RoomOptions options) { }
     public void JoinRoom(string name) { }
     public void LeaveRoom() { }
     public void SetRoomOpen(bool isOpen) { }

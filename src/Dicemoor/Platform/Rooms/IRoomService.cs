@@ -35,6 +35,11 @@ public interface IRoomService
     void LeaveLobby();
     /// <summary>Joins the oldest open, visible, not full room whose properties equal all expected ones.</summary>
     void JoinRandomRoom(IReadOnlyDictionary<string, NetValue> expectedProperties, int expectedMaxPlayers = 0);
+    /// <summary>
+    /// In one step of the server: joins the oldest room that <see cref="JoinRandomRoom"/> would, or else creates one
+    /// with these options, so two players searching at once meet. Answers as a join or a creation.
+    /// </summary>
+    void JoinOrCreateRoom(IReadOnlyDictionary<string, NetValue> expectedProperties, RoomOptions options);
     /// <summary>Creates and joins a room; a null name lets the server choose a unique one.</summary>
     void CreateRoom(string? name, RoomOptions options);
     void JoinRoom(string name);

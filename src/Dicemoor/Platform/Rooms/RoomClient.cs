@@ -156,16 +156,25 @@ public partial class RoomClient(IRealtimeTransportFactory transports) : IRoomSer
     public void CreateRoom(string? name, RoomOptions options)
     {
         _busy = true;
-        Send("create", new JsonObject
-        {
-            ["name"] = name,
-            ["maxPlayers"] = options.MaxPlayers,
-            ["isOpen"] = options.IsOpen,
-            ["isVisible"] = options.IsVisible,
-            ["lobbyProps"] = new JsonArray(options.CustomRoomPropertiesForLobby.Select(p => (JsonNode?)JsonValue.Create(p)).ToArray()),
-            ["props"] = Properties(options.CustomRoomProperties),
-        });
+        var body = Creation(options);
+        body["name"] = name;
+        Send("create", body);
     }
+
+    public void JoinOrCreateRoom(IReadOnlyDictionary<string, NetValue> expectedProperties, RoomOptions options)
+    {
+        _busy = true;
+        Send("joinOrCreate", new JsonObject { ["expected"] = Properties(expectedProperties), ["maxPlayers"] = 0, ["create"] = Creation(options) });
+    }
+
+    private static JsonObject Creation(RoomOptions options) => new()
+    {
+        ["maxPlayers"] = options.MaxPlayers,
+        ["isOpen"] = options.IsOpen,
+        ["isVisible"] = options.IsVisible,
+        ["lobbyProps"] = new JsonArray(options.CustomRoomPropertiesForLobby.Select(p => (JsonNode?)JsonValue.Create(p)).ToArray()),
+        ["props"] = Properties(options.CustomRoomProperties),
+    };
 
     public void JoinRoom(string name)
     {
