@@ -7,27 +7,42 @@ namespace Dicemoor.Testing.Network;
 /// <summary>The game's server as its own process on a free loopback port, with a database in a fresh folder.</summary>
 public sealed class ServerProcess : IDisposable
 {
-    private readonly Process _process;
+    private Process _process;
     private readonly string _folder;
 
-    private ServerProcess(Process process, string folder, string baseAddress)
+    private ServerProcess(string folder, string baseAddress)
     {
-        _process = process;
         _folder = folder;
         BaseAddress = baseAddress;
+        _process = Launch();
     }
 
     public string BaseAddress { get; }
 
     public static ServerProcess Start()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Dicemoor.Server.dll");
         var folder = Directory.CreateTempSubdirectory("dicemoor-server-").FullName;
-        var port = FreePort();
-        var address = $"http://127.0.0.1:{port}";
+        var server = new ServerProcess(folder, $"http://127.0.0.1:{FreePort()}");
+        server.WaitUntilHealthy(TimeSpan.FromSeconds(60));
+        return server;
+    }
+
+    /// <summary>Kills the server as a crash would, then starts it again on the same address and database.</summary>
+    public void Restart(TimeSpan downFor)
+    {
+        Stop();
+        _process.Dispose();
+        Thread.Sleep(downFor);
+        _process = Launch();
+        WaitUntilHealthy(TimeSpan.FromSeconds(60));
+    }
+
+    private Process Launch()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Dicemoor.Server.dll");
         var info = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { dll, "--urls", address, "--database", Path.Combine(folder, "server.db") },
+            ArgumentList = { dll, "--urls", BaseAddress, "--database", Path.Combine(_folder, "server.db") },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -37,9 +52,17 @@ public sealed class ServerProcess : IDisposable
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new ServerProcess(process, folder, address);
-        server.WaitUntilHealthy(TimeSpan.FromSeconds(60));
-        return server;
+        return process;
+    }
+
+    private void Stop()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException) { }
     }
 
     private void WaitUntilHealthy(TimeSpan limit)
@@ -69,12 +92,7 @@ public sealed class ServerProcess : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(10_000);
-        }
-        catch (InvalidOperationException) { }
+        Stop();
         _process.Dispose();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }

@@ -39,14 +39,17 @@ public sealed class TableConnectionKeeper : Behaviour
         Action<string> interrupted = OnInterrupted;
         Action<string> failed = OnReconnectFailed;
         Action rejoined = OnRejoined;
+        Action<string> lost = OnLost;
         r.ConnectionInterrupted += interrupted;
         r.ReconnectFailed += failed;
         r.Rejoined += rejoined;
+        r.Disconnected += lost;
         _unsubscribe.Add(() =>
         {
             r.ConnectionInterrupted -= interrupted;
             r.ReconnectFailed -= failed;
             r.Rejoined -= rejoined;
+            r.Disconnected -= lost;
         });
     }
 
@@ -130,9 +133,15 @@ public sealed class TableConnectionKeeper : Behaviour
     {
         App.Log.Warning("The table could not be reached again; the match is given up");
         ShowReconnecting(false);
-        GameManager.Instance.matchInterrupted = true;
         // As any lost room connection: back through sign-in to the menu.
         r.AbandonRoom("the table could not be reached again");
+    }
+
+    /// <summary>The room connection is gone for good (a restarted server no longer knows the seat) before the match ended.</summary>
+    private void OnLost(string reason)
+    {
+        ShowReconnecting(false);
+        if (GetComponent<GameGUIController>() is { FinishWindowActive: false }) GameManager.Instance.matchInterrupted = true;
     }
 
     private void ShowReconnecting(bool shown)

@@ -13,7 +13,8 @@ namespace Dicemoor.EndToEnd.Tests.RealServer;
 /// picks a table in the menu and plays until its result window opens. Game time runs a fixed
 /// multiple of real time so the clocks behave as they would for a person.
 /// </summary>
-internal sealed class NetworkedPlayer(string serverAddress, int seed, string mode, float speed)
+/// <param name="untilInterrupted">Play until the match is interrupted and the menu says so, instead of to the result.</param>
+internal sealed class NetworkedPlayer(string serverAddress, int seed, string mode, float speed, bool untilInterrupted = false)
 {
     private const float Frame = 1f / 30f;
 
@@ -23,6 +24,12 @@ internal sealed class NetworkedPlayer(string serverAddress, int seed, string mod
     public int CoinsAfter { get; private set; }
     /// <summary>What this device showed at the table, in order: throws ("player:value"), moves and captures.</summary>
     public List<string> Events { get; } = [];
+    /// <summary>Moves seen at the table so far (read from other threads).</summary>
+    public int MovesSeen => Volatile.Read(ref _moves);
+    /// <summary>When the menu showed that the match was interrupted.</summary>
+    public DateTime? InterruptionShownAt { get; private set; }
+
+    private int _moves;
 
     public Thread Start()
     {
@@ -75,8 +82,19 @@ internal sealed class NetworkedPlayer(string serverAddress, int seed, string mod
             var board = host.App.Scenes.Root.GetComponentInChildren<Dicemoor.Board.LudoGameController>()!;
             foreach (var dice in host.App.Scenes.Root.GetComponentsInChildren<Dicemoor.Board.GameDiceController>())
                 dice.ValueShown += (_, value) => Events.Add($"throw {table.currentPlayerIndex}:{value}");
-            board.PawnMoveStarted += (pawn, from, to) => Events.Add($"move {pawn.playerIndex}.{pawn.index} {from}>{to}");
+            board.PawnMoveStarted += (pawn, from, to) =>
+            {
+                Events.Add($"move {pawn.playerIndex}.{pawn.index} {from}>{to}");
+                Interlocked.Increment(ref _moves);
+            };
             board.PawnSentToYard += (pawn, at) => Events.Add($"capture {pawn.playerIndex}.{pawn.index} at {at}");
+            if (untilInterrupted)
+            {
+                if (!Until(() => host.App.Scenes.ActiveScene == SceneCatalog.MenuScene && host.IsVisible("MatchInterruptedDialog"), 3000,
+                        "the menu saying the match was interrupted")) return;
+                InterruptionShownAt = DateTime.UtcNow;
+                return;
+            }
             if (!Until(() => table.FinishWindowActive, 3000, "the result window")) return;
             // The result window lists the placed players, then the one left: the same rows on every device.
             var order = table.playersFinished.Select(p => p.id).ToList();

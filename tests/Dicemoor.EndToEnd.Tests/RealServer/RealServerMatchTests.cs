@@ -27,4 +27,26 @@ public sealed class RealServerMatchTests
         var loser = players.Single(p => p != winner);
         Assert.True(winner.CoinsAfter > loser.CoinsAfter, $"winner {winner.CoinsAfter}, loser {loser.CoinsAfter}");
     }
+
+    [Fact]
+    public void After_a_server_restart_mid_match_both_games_are_back_in_the_menu_and_say_the_match_was_interrupted()
+    {
+        using var server = ServerProcess.Start();
+        var players = new[]
+        {
+            new NetworkedPlayer(server.BaseAddress, 41, "Classic", speed: 4f, untilInterrupted: true),
+            new NetworkedPlayer(server.BaseAddress, 42, "Classic", speed: 4f, untilInterrupted: true),
+        };
+        var threads = players.Select(p => p.Start()).ToList();
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+        while (players.Any(p => p.MovesSeen < 2) && players.All(p => p.Failure == null) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        Assert.All(players, p => Assert.True(p.MovesSeen >= 2, p.Failure ?? "the match did not get going"));
+
+        server.Restart(downFor: TimeSpan.FromSeconds(3));
+        var back = DateTime.UtcNow;
+        foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromMinutes(2)), "a game did not return to the menu");
+
+        Assert.All(players, p => Assert.Null(p.Failure));
+        Assert.All(players, p => Assert.True(p.InterruptionShownAt - back < TimeSpan.FromSeconds(30), $"back in the menu after {p.InterruptionShownAt - back}"));
+    }
 }
