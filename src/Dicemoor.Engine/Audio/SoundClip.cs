@@ -14,6 +14,9 @@ public sealed class SoundClip(string name, short[] samples, int sampleRate = 441
 public interface IAudioOutput
 {
     void Play(SoundClip clip, float volume);
+
+    /// <summary>Stops every playing copy of the clip; nothing happens when none plays.</summary>
+    void Stop(SoundClip clip);
 }
 
 /// <summary>The process's audio with one master volume; a muted game plays nothing.</summary>
@@ -32,4 +35,6 @@ public sealed class AudioSystem(IAudioOutput output)
         var v = _volume * Math.Clamp(volume, 0f, 1f);
         if (v > 0f) output.Play(clip, v);
     }
+
+    public void Stop(SoundClip clip) => output.Stop(clip);
 }

@@ -15,4 +15,9 @@ public sealed class SoundPlayer : Component
     }
 
     public void PlayOneShot(SoundClip clip) => App.Audio.Play(clip, Volume);
+
+    public void Stop()
+    {
+        if (Clip != null) App.Audio.Stop(Clip);
+    }
 }

@@ -32,6 +32,7 @@ public sealed class UpdatePlayerTimer : Behaviour, IPlayerClock
     protected override void OnDisabled()
     {
         _emptyReported = false;
+        StopWarning();
         if (timer == null) return;
         timer.FillAmount = 1f;
         paused = false;
@@ -53,11 +54,16 @@ public sealed class UpdatePlayerTimer : Behaviour, IPlayerClock
         if (timer.FillAmount > 0f) return;
         if (!myTimer)
         {
-            if (!_emptyReported) App.Log.Info("TIME 0");
+            if (!_emptyReported)
+            {
+                App.Log.Info("TIME 0");
+                StopWarning();
+            }
             _emptyReported = true;
             return;
         }
         App.Log.Info("TIME 0");
+        StopWarning();
         App.Log.Info("Timer call finish turn");
         if (gm.currentPlayer?.dice?.GetComponent<GameDiceController>() is not { } dice) return;
         dice.SetAutoMovement();
@@ -65,7 +71,16 @@ public sealed class UpdatePlayerTimer : Behaviour, IPlayerClock
         else dice.controller?.HighlightPawnsToMove(dice.player, dice.steps, true);
     }
 
-    public void Pause() => paused = true;
+    public void Pause()
+    {
+        paused = true;
+        StopWarning();
+    }
+
+    private void StopWarning()
+    {
+        if (audioSources.Count > 0) App.Audio.Stop(audioSources[0]);
+    }
 
     public void restartTimer(bool isAutoRollDice)
     {

@@ -63,6 +63,27 @@ public sealed class PlayerClockTests : IDisposable
         Assert.Single(_host.Audio.Played, "warning-tick");
     }
 
+    public static TheoryData<string, Action<UpdatePlayerTimer>> Stops => new()
+    {
+        { "paused", c => c.Pause() },
+        { "hidden", c => c.Owner.SetActive(false) },
+        { "run out", _ => { } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void The_warning_stops_when_the_clock_is_paused_hidden_or_empty(string how, Action<UpdatePlayerTimer> stop)
+    {
+        _host.Advance(16f);
+        Assert.Single(_host.Audio.Played, "warning-tick");
+        Assert.Empty(_host.Audio.Stopped);
+
+        stop(_clock);
+        _host.Advance(5f);
+
+        Assert.True(_host.Audio.Stopped.Contains("warning-tick"), how);
+    }
+
     [Fact]
     public void A_remote_clock_that_runs_out_only_stays_empty()
     {

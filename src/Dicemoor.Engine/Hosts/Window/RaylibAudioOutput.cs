@@ -50,6 +50,12 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.PlaySound(voices[n]);
     }
 
+    public void Stop(SoundClip clip)
+    {
+        if (!Ready || !_loaded.TryGetValue(clip, out var voices)) return;
+        foreach (var voice in voices) Raylib.StopSound(voice);
+    }
+
     public void Dispose()
     {
         if (!Ready) return;
