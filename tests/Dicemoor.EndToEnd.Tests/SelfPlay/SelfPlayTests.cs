@@ -114,12 +114,12 @@ public sealed class OnlineSelfPlayTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private string[] Play(MyGameType table, int seed)
+    private string[] Play(MyGameType table, int seed, MyGameMode mode = MyGameMode.Quick, int games = 1)
     {
         var file = Path.Combine(_dir, $"{table}-{seed}-{Guid.NewGuid():N}.jsonl");
         using var output = new StringWriter();
         using var errors = new StringWriter();
-        var code = SelfPlayCommand.RunOnline(new SelfPlayOptions(table == MyGameType.FourPlayer ? 4 : 2, MyGameMode.Quick, 1, seed, file), table, output, errors);
+        var code = SelfPlayCommand.RunOnline(new SelfPlayOptions(table == MyGameType.FourPlayer ? 4 : 2, mode, games, seed, file), table, output, errors);
         Assert.Equal("", errors.ToString());
         Assert.Equal(0, code);
         return File.ReadAllLines(file);
@@ -159,5 +159,25 @@ public sealed class OnlineSelfPlayTests : IDisposable
             Assert.DoesNotContain("turn", kinds.Skip(lastMove).Take(i - lastMove));
         }
         Assert.Contains("finish", kinds);
+    }
+
+    [Theory]
+    [InlineData(MyGameMode.Classic)]
+    [InlineData(MyGameMode.Master)]
+    [InlineData(MyGameMode.Quick)]
+    public void A_player_who_has_finished_never_throws_again(MyGameMode mode)
+    {
+        var events = Play(MyGameType.FourPlayer, seed: 21, mode, games: mode == MyGameMode.Quick ? 6 : 2)
+            .Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var finished = new HashSet<(int Game, int Player)>();
+        foreach (var e in events)
+        {
+            var kind = e.GetProperty("e").GetString();
+            if (kind is not ("finish" or "throw")) continue;
+            var key = (e.GetProperty("game").GetInt32(), e.GetProperty("player").GetInt32());
+            if (kind == "finish") finished.Add(key);
+            else Assert.DoesNotContain(key, finished);
+        }
+        Assert.NotEmpty(finished);
     }
 }
