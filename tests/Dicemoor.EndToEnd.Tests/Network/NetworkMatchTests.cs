@@ -26,4 +26,35 @@ public sealed class NetworkMatchTests : IDisposable
         Assert.Equal(0, CompareCommand.Run(match.Devices.Select(d => d.LogFile).ToList(), output, errors));
         Assert.EndsWith("all logs agree", output.ToString().TrimEnd());
     }
+
+    public static TheoryData<string, int, double, double, double> Conditions => new()
+    {
+        { "two players, 150 ms ± 80 ms and stalls of up to 4 s", 2, 150, 80, 4 },
+        { "two people and two bots, 150 ms ± 80 ms and stalls of up to 4 s", 4, 150, 80, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Conditions))]
+    public void Game_processes_on_a_slow_stalling_network_log_the_same_match_event_for_event(string what, int players, double delay, double jitter, double stalls)
+    {
+        var match = NetworkMatch.Run(players, NetworkCondition.Of(delay, jitter, stalls, seed: players), seed: 3, speed: 20f, folder: _logs);
+
+        Assert.True(match.Finished, what + ": " + match.Report());
+        Assert.True(match.Agrees, what + ": " + match.Report());
+        Assert.True(match.Stalls > 0, what + ": the network never stalled");
+    }
+
+    [Fact]
+    public void Every_link_reset_mid_match_is_taken_up_again_and_the_match_goes_on_to_the_same_end()
+    {
+        var match = NetworkMatch.Run(players: 2, NetworkCondition.Of(40, 20), seed: 5, speed: 20f, folder: _logs, faults: proxy =>
+        {
+            // Once the table is under way, every connection of both games breaks without a goodbye.
+            Thread.Sleep(TimeSpan.FromSeconds(20));
+            proxy.ResetAll();
+        });
+
+        Assert.True(match.Finished, match.Report());
+        Assert.True(match.Agrees, match.Report());
+    }
 }
