@@ -37,6 +37,8 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
     public const string FinishTurnCall = "sendFinishTurnWithDelay";
     public const string BotRollCall = "RollDiceWithDelay";
     public const string AutoRollCall = "RollDiceWithDelayInAutoMode";
+    /// <summary>How much faster than real time a device that has fallen behind plays the backlog out.</summary>
+    public const float MaxCatchUpPace = 16f;
 
     // Set by the board builder and the table.
     /// <summary>The seats' dice; entry 0 is the local player's.</summary>
@@ -123,7 +125,7 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
     {
         PumpTable();
         // A device that has fallen behind plays the backlog out faster; the order stays the same.
-        var pace = _queue.Count > 1 ? Math.Min(8f, 1f + _queue.Count) : 1f;
+        var pace = _queue.Count > 1 ? Math.Min(MaxCatchUpPace, 1f + 2f * _queue.Count) : 1f;
         if (pace == _pace) return;
         _pace = pace;
         App.Time.TimeScale = pace;

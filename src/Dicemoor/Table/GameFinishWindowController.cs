@@ -40,8 +40,9 @@ public sealed class GameFinishWindowController : Behaviour
     {
         foreach (var row in AvatarsMain) row.SetActive(false);
         if (secondPlacePrize == 0 && PrizeMainObjects.Count > 1) PrizeMainObjects[1].SetActive(false);
-        if (prizeText.Count > 0) prizeText[0].Text = CoinTexts.Number(firstPlacePrize);
-        if (prizeText.Count > 1) prizeText[1].Text = CoinTexts.Number(secondPlacePrize);
+        // The result window's prizes are plain decimal integers, as the table's own prize boxes.
+        if (prizeText.Count > 0) prizeText[0].Text = firstPlacePrize.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (prizeText.Count > 1) prizeText[1].Text = secondPlacePrize.ToString(System.Globalization.CultureInfo.InvariantCulture);
         // A table without a prize (nothing at stake) shows no "0" box.
         if (firstPlacePrize == 0 && PrizeMainObjects.Count > 0) PrizeMainObjects[0].SetActive(false);
         Window?.SetActive(true);

@@ -94,6 +94,6 @@ public sealed class PlayerInfoController : Behaviour
 
     private static void Set(TextLabel? label, int value)
     {
-        if (label != null) label.Text = CoinTexts.Number(value);
+        if (label != null) label.Text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -179,6 +179,24 @@ public sealed class TurnControllerTests
     }
 
     [Fact]
+    public void A_home_arrival_counts_for_the_pawns_own_player_whoever_is_on_turn()
+    {
+        // A last walk that ends after the turn has moved on must still finish its own player; counted on the
+        // player on turn, a bot with every pawn home would keep throwing for ever.
+        using var f = new BoardFixture();
+        f.Place(new At(0, 0, 55), new At(0, 1, 56), new At(0, 2, 56), new At(0, 3, 56));
+        f.SetCurrent(1);
+        f.Controller.setp = 1;
+
+        f.Pawn(0, 0).MakeMovePC();
+        f.Settle();
+
+        Assert.Equal(56, f.Pawn(0, 0).currentPosition);
+        Assert.Equal((4, 0), (f.Players[0].finishedPawns, f.Players[1].finishedPawns));
+        Assert.Equal(1, f.Table.Count("FinishedGame"));
+    }
+
+    [Fact]
     public void OnEvent_finds_the_sender_by_actor_number()
     {
         using var f = new BoardFixture();

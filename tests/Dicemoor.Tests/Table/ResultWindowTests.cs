@@ -72,8 +72,8 @@ public sealed class ResultWindowTests : IDisposable
         Assert.Equal(noNumber, Enumerable.Range(0, 4).Where(i => !_window.placeIndicators[i].ActiveSelf));
         Assert.Equal(secondBox, _window.PrizeMainObjects[1].ActiveSelf);
         Assert.Equal([highlighted], Enumerable.Range(0, 4).Where(i => _window.Backgrounds[i].ActiveSelf));
-        Assert.Equal("1 500", _window.prizeText[0].Text);
-        Assert.Equal(second == 0 ? "0" : "500", _window.prizeText[1].Text);
+        Assert.Equal("1500", _window.prizeText[0].Text);
+        Assert.Equal(second.ToString(System.Globalization.CultureInfo.InvariantCulture), _window.prizeText[1].Text);
     }
 
     [Theory]
