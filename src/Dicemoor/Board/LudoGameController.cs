@@ -97,7 +97,11 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
         if (roomService is { } rooms)
         {
             Action<RoomEvent> received = e => Enqueue(new TableEntry(TableEntryKind.Message, e));
-            Action<RoomEvent> placed = e => Enqueue(new TableEntry(TableEntryKind.Message, e, Own: true));
+            // Of our own messages only those that change the table take a place in its order.
+            Action<RoomEvent> placed = e =>
+            {
+                if (IsTurnMessage(e.Code) || e.Code == (byte)EnumPhoton.FinishedGame) Enqueue(new TableEntry(TableEntryKind.Message, e, Own: true));
+            };
             Action<RoomPlayer> left = p => Enqueue(new TableEntry(TableEntryKind.Departure, Player: p));
             Action<RoomPlayer> away = p => Enqueue(new TableEntry(TableEntryKind.Away, Player: p));
             Action<RoomPlayer> back = p => Enqueue(new TableEntry(TableEntryKind.Back, Player: p));

@@ -149,5 +149,13 @@ public sealed class TableConnectionKeeper : Behaviour
         if (ReconnectWindowController.Instance is not { reconnectingWindow: { } window } holder) return;
         holder.Owner.SetAsLastSibling();
         window.SetActive(shown);
+        // Waiting is the player's choice: he may give the seat up and go back to the menu.
+        holder.leave = shown ? LeaveWhileAway : null;
+    }
+
+    private void LeaveWhileAway()
+    {
+        CancelInvoke(ReconnectCall);
+        GetComponent<GameGUIController>()?.LeaveGame(true);
     }
 }

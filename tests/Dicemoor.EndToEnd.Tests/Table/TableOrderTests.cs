@@ -123,6 +123,22 @@ public sealed class TableRejoinTests
         Assert.False(match.Devices[0].Host.Logged("Player disconnected: "), $"{what}: the others saw him leave");
     }
 
+    [Fact]
+    public void A_player_waiting_to_reconnect_can_leave_the_table_and_reaches_the_menu_once_the_network_is_back()
+    {
+        using var match = new TableMatch(2, 0, MyGameType.TwoPlayer, MyGameMode.Quick, firstPlayer: 0);
+        Assert.True(match.RunUntil(() => match.Table(0).AllPlayersReady, 10));
+        match.Link(1).Unreachable = true;
+        match.Devices[1].Device.DropConnections();
+        Assert.True(match.RunUntil(() => match.Devices[1].Host.IsVisible("ReconnectWindow/Window"), 3));
+
+        match.Devices[1].TapOrFail("ReconnectWindow/Window/Panel/LeaveButton");
+        match.Link(1).Unreachable = false;
+
+        Assert.True(match.RunUntil(() => match.Devices[1].Scene == "MenuScene" && match.Devices[1].Host.IsVisible("MenuCanvas"), 60), "the menu did not open");
+        Assert.False(match.Devices[1].Host.IsVisible("ReconnectWindow/Window"));
+    }
+
     private static string FirstDifference(TableMatch match)
     {
         var (a, b) = (match.Throws[0], match.Throws[1]);

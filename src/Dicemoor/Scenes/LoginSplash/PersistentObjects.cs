@@ -55,10 +55,12 @@ internal static class PersistentObjects
         var window = holder.CreateChild("Window");
         window.Rect.Stretch();
         window.AddComponent<Image>(i => { i.Tint = Engine.Drawing.Color.Black.WithAlpha(0.5f); i.BlocksTaps = true; });
-        var panel = W.Panel(window, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 260), dark: true);
-        W.Label(panel, "Text", "Reconnecting…", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 80), 48f, bold: true);
+        var panel = W.Panel(window, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 400), dark: true);
+        W.Label(panel, "Text", "Reconnecting…", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(600, 80), 48f, bold: true);
+        var leave = W.TextButton(panel, "LeaveButton", "Leave the table", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(460, 120), ButtonStyle.Light, 40f);
         window.SetActive(false);
-        holder.AddComponent<ReconnectWindowController>(c => c.reconnectingWindow = window);
+        var controller = holder.AddComponent<ReconnectWindowController>(c => c.reconnectingWindow = window);
+        leave.OnTap.AddListener(controller.Leave);
     }
 
     private static void BuildSocialLogin(ScreenObject root)

@@ -55,9 +55,11 @@ public static class MenuSceneBuilder
 
     private static void BuildInterruptedNotice(ScreenObject root)
     {
-        var d = W.Dialog(root, "MatchInterruptedDialog", "Match interrupted", new Vector2(900, 760));
-        W.Label(d.Body, "Text", Online.MatchInterruptedNotice.Text, Top, new Vector2(0, 60), new Vector2(780, 260), 38f, WidgetArt.Ink).Wrap = true;
-        W.TextButton(d.Body, "OkButton", "OK", Top, new Vector2(0, 420), new Vector2(400, 130)).OnTap.AddListener(d.Motion.Close);
+        var d = W.Dialog(root, "MatchInterruptedDialog", "Match interrupted", new Vector2(900, 640), error: true);
+        W.Label(d.Body, "Text", Online.MatchInterruptedNotice.Text, Top, new Vector2(0, 40), new Vector2(780, 200), 38f, WidgetArt.Ink).Wrap = true;
+        var ok = W.TextButton(d.Body, "OkButton", "OK", Top, new Vector2(0, 320), new Vector2(400, 130));
+        ok.OnTap.AddListener(d.Motion.Close);
+        d.Motion.DefaultButton = ok;
         root.AddComponent<Online.MatchInterruptedNotice>(n => n.dialog = d.Root);
     }
 
