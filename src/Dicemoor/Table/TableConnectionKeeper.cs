@@ -21,6 +21,9 @@ public sealed class TableConnectionKeeper : Behaviour
     public const float DeadAfter = 8f;
     /// <summary>How long the seat is tried for; the server keeps it about this long.</summary>
     public const float GiveUpAfter = 60f;
+    /// <summary>An attempt that has neither failed nor taken the seat back by then is cut.</summary>
+    public const float AttemptTimeout = 10f;
+    public const string AttemptTimeoutCall = "ReconnectAttemptTimedOut";
     public const float FirstRetryDelay = 0.5f;
     public const float MaxRetryDelay = 8f;
 
@@ -98,6 +101,7 @@ public sealed class TableConnectionKeeper : Behaviour
 
     private void OnReconnectFailed(string reason)
     {
+        CancelInvoke(AttemptTimeoutCall);
         App.Log.Info("Reconnecting failed: " + reason);
         ScheduleReconnect();
     }
@@ -116,7 +120,17 @@ public sealed class TableConnectionKeeper : Behaviour
         // Real seconds as well.
         Invoke(ReconnectCall, delay * App.Time.TimeScale, () =>
         {
-            if (rooms is { IsInterrupted: true } again && !again.Reconnect()) GiveUp(again);
+            if (rooms is not { IsInterrupted: true } again) return;
+            if (!again.Reconnect())
+            {
+                GiveUp(again);
+                return;
+            }
+            // A link that hangs while connecting fails like any other, and the next attempt follows.
+            Invoke(AttemptTimeoutCall, AttemptTimeout * App.Time.TimeScale, () =>
+            {
+                if (rooms is { IsInterrupted: true } hanging) hanging.DropConnection();
+            });
         });
     }
 
@@ -124,6 +138,7 @@ public sealed class TableConnectionKeeper : Behaviour
     {
         App.Log.Info("Back at the table");
         CancelInvoke(ReconnectCall);
+        CancelInvoke(AttemptTimeoutCall);
         _retryDelay = FirstRetryDelay;
         _heard = -1;
         ShowReconnecting(false);
