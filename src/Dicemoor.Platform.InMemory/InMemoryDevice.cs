@@ -20,7 +20,7 @@ public sealed class InMemoryDevice
         Queue = queue;
         _realtime = new InMemoryRealtimeTransportFactory(server.Server, queue);
         var http = new InMemoryHttpTransport(server.Server, queue, InMemoryServer.BaseAddress);
-        Rooms = new RoomClient(_realtime);
+        Rooms = new RoomClient(_realtime, server.Clock);
         Chat = new ChatClient(_realtime, server.Clock);
         Backend = new BackendClient(http, InMemoryServer.BaseAddress);
         Social = new SocialStandInClient(http, InMemoryServer.BaseAddress, socialPrompt, queue);

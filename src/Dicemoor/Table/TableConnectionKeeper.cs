@@ -1,4 +1,3 @@
-using System.Globalization;
 using Dicemoor.Core;
 using Dicemoor.Engine.Objects;
 using Dicemoor.Online;
@@ -10,31 +9,29 @@ namespace Dicemoor.Table;
 /// Keeps this device at its table through a bad network. A link that goes silent is asked for an answer and,
 /// when none comes, cut; a cut link is taken up again with growing pauses while the room keeps the seat, and the
 /// missed messages then play out in order. When the seat cannot be taken back in time the match is given up
-/// and the game goes back through sign-in to the menu, which says why.
+/// and the game goes back through sign-in to the menu, which says why. All of it counts in the link's own time
+/// (real time on a network), not in game time, which may run faster.
 /// </summary>
 public sealed class TableConnectionKeeper : Behaviour
 {
-    public const string ReconnectCall = "ReconnectToTable";
     /// <summary>Silence after which the server is asked for an answer.</summary>
-    public const float PingAfter = 2f;
+    public static readonly TimeSpan PingAfter = TimeSpan.FromSeconds(2);
     /// <summary>Silence after which the link is taken for dead.</summary>
-    public const float DeadAfter = 8f;
+    public static readonly TimeSpan DeadAfter = TimeSpan.FromSeconds(8);
     /// <summary>How long the seat is tried for; the server keeps it about this long.</summary>
-    public const float GiveUpAfter = 60f;
+    public static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(60);
     /// <summary>An attempt that has neither failed nor taken the seat back by then is cut.</summary>
-    public const float AttemptTimeout = 10f;
-    public const string AttemptTimeoutCall = "ReconnectAttemptTimedOut";
-    public const float FirstRetryDelay = 0.5f;
-    public const float MaxRetryDelay = 8f;
+    public static readonly TimeSpan AttemptTimeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(0.5);
+    public static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(8);
 
     public IRoomService? rooms;
 
     private readonly List<Action> _unsubscribe = [];
-    private int _heard = -1;
-    private float _silentFor;
-    private float _sincePing;
-    private float _retryDelay = FirstRetryDelay;
-    private double _lostAt = -1;
+    private TimeSpan _pingedAtSilence;
+    private TimeSpan _retryDelay = FirstRetryDelay;
+    /// <summary>When (in time since the link was lost) the next attempt is due; null while one is under way.</summary>
+    private TimeSpan? _nextAttempt;
 
     protected override void OnStarted()
     {
@@ -65,88 +62,81 @@ public sealed class TableConnectionKeeper : Behaviour
 
     protected override void OnFrame()
     {
-        if (rooms is not { InRoom: true, SeatHeld: true, IsInterrupted: false } r) return;
-        // Real seconds: a table catching up runs its game time faster.
-        var dt = App.Time.Clock.UnscaledDeltaTime;
-        if (r.MessagesReceived != _heard)
-        {
-            _heard = r.MessagesReceived;
-            _silentFor = 0f;
-            _sincePing = 0f;
-            return;
-        }
-        _silentFor += dt;
-        _sincePing += dt;
-        if (_silentFor >= DeadAfter)
+        if (rooms is not { InRoom: true, SeatHeld: true } r) return;
+        if (r.IsInterrupted) TakeSeatBack(r);
+        else WatchSilence(r);
+    }
+
+    private void WatchSilence(IRoomService r)
+    {
+        var silence = r.Silence;
+        if (silence < _pingedAtSilence) _pingedAtSilence = TimeSpan.Zero;
+        if (silence >= DeadAfter)
         {
             App.Log.Warning("The room connection is silent; reconnecting");
-            _silentFor = 0f;
+            _pingedAtSilence = TimeSpan.Zero;
             r.DropConnection();
         }
-        else if (_silentFor >= PingAfter && _sincePing >= PingAfter)
+        else if (silence >= _pingedAtSilence + PingAfter)
         {
-            _sincePing = 0f;
+            _pingedAtSilence = silence;
             r.Ping();
         }
+    }
+
+    private void TakeSeatBack(IRoomService r)
+    {
+        if (r.Interruption >= GiveUpAfter)
+        {
+            GiveUp(r);
+            return;
+        }
+        if (_nextAttempt is not { } due)
+        {
+            // A link that hangs while connecting fails like any other, and the next attempt follows.
+            if (r.AttemptAge >= AttemptTimeout) r.DropConnection();
+            return;
+        }
+        if (r.Interruption < due) return;
+        _nextAttempt = null;
+        if (!r.Reconnect()) GiveUp(r);
     }
 
     private void OnInterrupted(string reason)
     {
         App.Log.Warning("Room connection lost at the table: " + reason);
-        _lostAt = App.Time.Clock.RealTime;
         _retryDelay = FirstRetryDelay;
         ShowReconnecting(true);
-        ScheduleReconnect();
+        ScheduleAttempt();
     }
 
     private void OnReconnectFailed(string reason)
     {
-        CancelInvoke(AttemptTimeoutCall);
         App.Log.Info("Reconnecting failed: " + reason);
-        ScheduleReconnect();
+        ScheduleAttempt();
     }
 
-    private void ScheduleReconnect()
+    private void ScheduleAttempt()
     {
         if (rooms is not { IsInterrupted: true } r) return;
-        if (App.Time.Clock.RealTime - _lostAt >= GiveUpAfter)
-        {
-            GiveUp(r);
-            return;
-        }
-        var delay = _retryDelay;
-        _retryDelay = MathF.Min(_retryDelay * 2f, MaxRetryDelay);
-        App.Log.Info("Reconnecting in " + delay.ToString("0.0", CultureInfo.InvariantCulture) + " s");
-        // Real seconds as well.
-        Invoke(ReconnectCall, delay * App.Time.TimeScale, () =>
-        {
-            if (rooms is not { IsInterrupted: true } again) return;
-            if (!again.Reconnect())
-            {
-                GiveUp(again);
-                return;
-            }
-            // A link that hangs while connecting fails like any other, and the next attempt follows.
-            Invoke(AttemptTimeoutCall, AttemptTimeout * App.Time.TimeScale, () =>
-            {
-                if (rooms is { IsInterrupted: true } hanging) hanging.DropConnection();
-            });
-        });
+        App.Log.Info("Reconnecting in " + _retryDelay.TotalSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s");
+        _nextAttempt = r.Interruption + _retryDelay;
+        _retryDelay = TimeSpan.FromTicks(Math.Min(_retryDelay.Ticks * 2, MaxRetryDelay.Ticks));
     }
 
     private void OnRejoined()
     {
         App.Log.Info("Back at the table");
-        CancelInvoke(ReconnectCall);
-        CancelInvoke(AttemptTimeoutCall);
+        _nextAttempt = null;
         _retryDelay = FirstRetryDelay;
-        _heard = -1;
+        _pingedAtSilence = TimeSpan.Zero;
         ShowReconnecting(false);
     }
 
     private void GiveUp(IRoomService r)
     {
         App.Log.Warning("The table could not be reached again; the match is given up");
+        _nextAttempt = null;
         ShowReconnecting(false);
         // As any lost room connection: back through sign-in to the menu.
         r.AbandonRoom("the table could not be reached again");
@@ -170,7 +160,7 @@ public sealed class TableConnectionKeeper : Behaviour
 
     private void LeaveWhileAway()
     {
-        CancelInvoke(ReconnectCall);
+        _nextAttempt = null;
         GetComponent<GameGUIController>()?.LeaveGame(true);
     }
 }

@@ -81,7 +81,9 @@ internal sealed class FakeRooms : IRoomService
     public event Action<RoomEvent>? OwnEventPlaced;
     public bool SeatHeld => false;
     public bool IsInterrupted => false;
-    public int MessagesReceived => 0;
+    public TimeSpan Silence => TimeSpan.Zero;
+    public TimeSpan Interruption => TimeSpan.Zero;
+    public TimeSpan AttemptAge => TimeSpan.Zero;
     public void HoldSeat() { }
     public bool Reconnect() => false;
     public void AbandonRoom(string reason) { }

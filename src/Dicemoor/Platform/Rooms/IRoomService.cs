@@ -26,8 +26,12 @@ public interface IRoomService
     bool SeatHeld { get; }
     /// <summary>The link is lost but the room and seat are kept, waiting for <see cref="Reconnect"/>.</summary>
     bool IsInterrupted { get; }
-    /// <summary>Counts every message from the server; a count that stands still means a silent link.</summary>
-    int MessagesReceived { get; }
+    /// <summary>How long the server has been silent on the current link, in the link's own (real) time.</summary>
+    TimeSpan Silence { get; }
+    /// <summary>How long the link has been lost while the seat is held; zero when it is not.</summary>
+    TimeSpan Interruption { get; }
+    /// <summary>How long the current <see cref="Reconnect"/> attempt has been under way; zero when none is.</summary>
+    TimeSpan AttemptAge { get; }
 
     bool Connect(RoomConnectSettings settings, string version, RoomCredentials credentials);
     void Disconnect();

@@ -10,7 +10,8 @@ namespace Dicemoor.Platform.Rooms;
 /// client keeps the room, and <see cref="Reconnect"/> takes the seat back with what was missed.
 /// The transport decides whether that is a socket or an in-process call.
 /// </summary>
-public partial class RoomClient(IRealtimeTransportFactory transports) : IRoomService
+/// <param name="time">The link's clock: real time on a network, the server's clock when simulated.</param>
+public partial class RoomClient(IRealtimeTransportFactory transports, TimeProvider? time = null) : IRoomService
 {
     // The messages of a room that the server numbers, in one order for every member.
     private static readonly HashSet<string> RoomOrdered = new(StringComparer.Ordinal)
@@ -29,6 +30,9 @@ public partial class RoomClient(IRealtimeTransportFactory transports) : IRoomSer
     private RoomConnectSettings _settings = new();
     private RoomCredentials? _credentials;
     private bool _rejoining;
+    private readonly TimeProvider _time = time ?? TimeProvider.System;
+    private long _heardAt;
+    private long _lostAt;
 
     public string GameVersion { get; private set; } = "";
     public bool IsConnected { get; private set; }
@@ -42,7 +46,10 @@ public partial class RoomClient(IRealtimeTransportFactory transports) : IRoomSer
     public IReadOnlyList<RoomListEntry> RoomList => _roomList;
     public bool SeatHeld { get; private set; }
     public bool IsInterrupted { get; private set; }
-    public int MessagesReceived { get; private set; }
+    public TimeSpan Silence => _time.GetElapsedTime(_heardAt);
+    public TimeSpan Interruption => IsInterrupted ? _time.GetElapsedTime(_lostAt) : TimeSpan.Zero;
+    public TimeSpan AttemptAge => _rejoining ? _time.GetElapsedTime(_attemptAt) : TimeSpan.Zero;
+    private long _attemptAt;
 
     public TimeSpan BackgroundTimeout
     {
@@ -104,6 +111,7 @@ public partial class RoomClient(IRealtimeTransportFactory transports) : IRoomSer
     {
         if (!IsInterrupted || _transport is not null || _credentials is null) return false;
         _rejoining = true;
+        _attemptAt = _time.GetTimestamp();
         Open();
         return true;
     }
@@ -134,6 +142,7 @@ public partial class RoomClient(IRealtimeTransportFactory transports) : IRoomSer
 
     private void Open()
     {
+        _heardAt = _time.GetTimestamp();
         var transport = transports.Create(RealtimeEndpoint.Rooms);
         _transport = transport;
         transport.Open(text => { if (_transport == transport) OnMessage(text); }, reason => { if (_transport == transport) OnClosed(reason); });
@@ -233,7 +242,7 @@ public partial class RoomClient(IRealtimeTransportFactory transports) : IRoomSer
 
     private void OnMessage(string text)
     {
-        MessagesReceived++;
+        _heardAt = _time.GetTimestamp();
         if (JsonFields.Parse(text) is not { } m) return;
         if (CurrentRoom is not null && Text(m, "op") is { } op && RoomOrdered.Contains(op))
         {
@@ -417,6 +426,7 @@ public partial class RoomClient(IRealtimeTransportFactory transports) : IRoomSer
         {
             // The seat is held on the server for a while: keep the room and let the game take it back.
             IsInterrupted = true;
+            _lostAt = _time.GetTimestamp();
             _busy = false;
             ConnectionInterrupted?.Invoke(reason);
             return;
