@@ -139,6 +139,7 @@ internal static class OnlineSelfPlay
         };
 
         var lastThrowAt = host.App.Time.Now;
+        var sinceThrow = System.Diagnostics.Stopwatch.StartNew();
         var lastThrows = 0;
         while (!gui.FinishWindowActive)
         {
@@ -150,9 +151,11 @@ internal static class OnlineSelfPlay
             {
                 lastThrows = throws;
                 lastThrowAt = host.App.Time.Now;
+                sinceThrow.Restart();
             }
             if (throws >= SelfPlayOptions.MaxThrows) return $"no result after {SelfPlayOptions.MaxThrows} throws";
-            if (host.App.Time.Now - lastThrowAt > SelfPlayOptions.StallSeconds) return $"stalled after {throws} throws";
+            if (host.App.Time.Now - lastThrowAt > SelfPlayOptions.StallSeconds && sinceThrow.Elapsed >= link.NetworkPatience)
+                return $"stalled after {throws} throws";
         }
         Placed();
         var order = gui.playersFinished.Select(p => gui.playerObjects.IndexOf(p)).ToList();
@@ -161,7 +164,8 @@ internal static class OnlineSelfPlay
         // Leave as a player would, so the others are told at once rather than after the seat's grace.
         var rooms = host.App.Singletons.Get<PlatformServices>()!.Rooms;
         using (host.Enter()) gui.LeaveGame(true);
-        for (var t = 0f; t < 5f && rooms.InRoom; t += Frame) link.Step(host, Frame);
+        var leaving = System.Diagnostics.Stopwatch.StartNew();
+        for (var t = 0f; rooms.InRoom && (t < 5f || leaving.Elapsed < link.NetworkPatience / 3); t += Frame) link.Step(host, Frame);
         return null;
     }
 

@@ -35,5 +35,7 @@ internal sealed class ServerLink : SelfPlayLink
 
     public override void TableOpened() => _pace.SetSpeed(_speed);
 
+    public override TimeSpan NetworkPatience => TimeSpan.FromSeconds(30);
+
     public override void Dispose() => _platform.Dispose();
 }
