@@ -7,6 +7,7 @@ using Dicemoor.Engine.Components;
 using Dicemoor.Engine.Drawing;
 using Dicemoor.Engine.Objects;
 using Dicemoor.Platform;
+using Dicemoor.Platform.Rooms;
 using Dicemoor.Scenes.Widgets;
 using Dicemoor.Table;
 using W = Dicemoor.Scenes.Widgets.Widgets;
@@ -62,6 +63,7 @@ public static class GameSceneBuilder
         TopBar(root, gui);
         gui.AutoTurnOn = AutoIndicator(root, gui);
         TipParts(root, gui);
+        ChatParts(root, gui, rooms);
         gui.GameFinishWindow = ResultWindow(root, gui);
         gui.PlayerInfoWindow = PlayerInfoWindow(root);
     }
@@ -149,6 +151,7 @@ public static class GameSceneBuilder
         var bubbleImage = bubble.CreateChild("Image");
         bubbleImage.Rect.Place(W.Centre, Vector2.Zero, new Vector2(80, 80));
         bubbleImage.AddComponent<Image>();
+        bubble.AddComponent<Animator>(a => a.AddState(ChatBubble.Animation()));
         bubble.SetActive(false);
 
         var pawns = board.Pawns[seat];
@@ -243,6 +246,55 @@ public static class GameSceneBuilder
         tip.SetActive(false);
         gui.TIPButtonObject = tipButton.Owner;
         gui.TIPObject = tip;
+    }
+
+    private const int PhraseColumns = 4, EmojiColumns = 12;
+    private static readonly Vector2 PhraseCell = new(245, 72), EmojiCell = new(80, 80);
+
+    /// <summary>The chat button at the bottom left and the chat window above it, wired to the own seat's bubble.</summary>
+    private static void ChatParts(ScreenObject root, GameGUIController gui, IRoomService? rooms)
+    {
+        var chatButton = W.TextButton(root, "ChatButton", GameGUIController.ChatClosedText, new Vector2(0f, 0f), new Vector2(120, 1720),
+            new Vector2(200, 100), ButtonStyle.Gold, 40);
+        chatButton.OnTap.AddListener(gui.ShowHideChatWindow);
+
+        var window = W.Panel(root, "ChatWindow", new Vector2(0.5f, 0f), new Vector2(0, 880), new Vector2(1040, 1560));
+        var phrases = window.CreateChild("Phrases");
+        phrases.Rect.Stretch(20, 20, 20, 520);
+        var emoji = window.CreateChild("Emoji");
+        emoji.Rect.Stretch(20, 1060, 20, 20);
+        window.AddComponent<ChatWindowController>(c =>
+        {
+            c.rooms = rooms;
+            c.gridView = phrases;
+            c.horizontalEmojiView = emoji;
+            c.ChatMessageButtonPrefab = PhraseButton;
+            c.ChatEmojiButtonPrefab = EmojiButton;
+            c.ChatButton = chatButton.Owner.Child("Text");
+            c.chatWindow = window;
+            c.myChatBubble = gui.PlayersChatBubbles[0];
+            c.myChatBubbleText = gui.PlayersChatBubblesText[0];
+            c.myChatBubbleImage = gui.PlayersChatBubblesImage[0];
+        });
+        window.SetActive(false);
+        gui.ChatWindow = window;
+        gui.ChatButton = chatButton.Owner.Child("Text");
+    }
+
+    private static Button PhraseButton(ScreenObject parent, int slot, string phrase)
+    {
+        var (column, row) = (slot % PhraseColumns, slot / PhraseColumns);
+        var position = new Vector2((column + 0.5f) * (PhraseCell.X + 5), (row + 0.5f) * PhraseCell.Y);
+        var button = W.TextButton(parent, $"Phrase{slot}", phrase, Vector2.Zero, position, PhraseCell - new Vector2(5, 6), ButtonStyle.Light, 26);
+        button.Owner.Child("Text")!.GetComponent<TextLabel>()!.Ellipsis = true;
+        return button;
+    }
+
+    private static Button EmojiButton(ScreenObject parent, int slot, Picture picture)
+    {
+        var (column, row) = (slot % EmojiColumns, slot / EmojiColumns);
+        var position = new Vector2((column + 0.5f) * (EmojiCell.X + 3), (row + 0.5f) * EmojiCell.Y);
+        return W.IconButton(parent, $"Emoji{slot}", picture, Vector2.Zero, position, EmojiCell.X - 8);
     }
 
     private static ScreenObject ResultWindow(ScreenObject root, GameGUIController gui)
