@@ -19,10 +19,12 @@ public sealed class ChatWindowController : Behaviour
 
     public ScreenObject? gridView;
     public ScreenObject? horizontalEmojiView;
-    /// <summary>Makes a phrase button in a container at a slot; its first child carries the text.</summary>
-    public Func<ScreenObject, int, string, Button>? ChatMessageButtonPrefab;
-    /// <summary>Makes an emoji button showing a picture in a container at a slot.</summary>
-    public Func<ScreenObject, int, Picture, Button>? ChatEmojiButtonPrefab;
+    /// <summary>Makes a phrase button in a container; its first child carries the text.</summary>
+    public Func<ScreenObject, string, Button>? ChatMessageButtonPrefab;
+    /// <summary>Makes an emoji button showing a picture in a container.</summary>
+    public Func<ScreenObject, Picture, Button>? ChatEmojiButtonPrefab;
+    /// <summary>Places the built phrase and emoji buttons and fits the window around them.</summary>
+    public Action<IReadOnlyList<Button>, IReadOnlyList<Button>>? arrange;
     /// <summary>The text of the button that opens the window.</summary>
     public ScreenObject? ChatButton;
     public ScreenObject? chatWindow;
@@ -56,19 +58,19 @@ public sealed class ChatWindowController : Behaviour
         for (var q = 0; q < StaticStrings.chatMessagesExtended.Count; q++)
             if (Owns(ownedChats, q)) phrases.AddRange(StaticStrings.chatMessagesExtended[q]);
 
+        var phraseButtons = new List<Button>();
         if (gridView != null && ChatMessageButtonPrefab != null)
-            for (var slot = 0; slot < phrases.Count; slot++)
+            foreach (var phrase in phrases)
             {
-                var phrase = phrases[slot];
-                var button = ChatMessageButtonPrefab(gridView, slot, phrase);
+                var button = ChatMessageButtonPrefab(gridView, phrase);
                 button.OnTap.RemoveAllListeners();
                 button.OnTap.AddListener(() => SendMessageEvent(phrase));
+                phraseButtons.Add(button);
             }
 
-        if (horizontalEmojiView == null || ChatEmojiButtonPrefab == null) return;
+        var emojiButtons = new List<Button>();
         var ownedEmoji = data.GetEmoji();
-        var emojiSlot = 0;
-        for (var p = 0; p < packsCount; p++)
+        for (var p = 0; p < packsCount && horizontalEmojiView != null && ChatEmojiButtonPrefab != null; p++)
         {
             // Pack 0 is free; pack p is the bought emoji pack p - 1.
             if (p > 0 && !Owns(ownedEmoji, p - 1)) continue;
@@ -76,11 +78,13 @@ public sealed class ChatWindowController : Behaviour
             {
                 var index = e + p * emojiPerPack;
                 if (index >= emojiSprites.Count) break;
-                var button = ChatEmojiButtonPrefab(horizontalEmojiView, emojiSlot++, emojiSprites[index]);
+                var button = ChatEmojiButtonPrefab(horizontalEmojiView, emojiSprites[index]);
                 button.OnTap.RemoveAllListeners();
                 button.OnTap.AddListener(() => SendMessageEventEmoji(index));
+                emojiButtons.Add(button);
             }
         }
+        arrange?.Invoke(phraseButtons, emojiButtons);
     }
 
     private static bool Owns(string owned, int pack) => owned.Contains("'" + pack.ToString(CultureInfo.InvariantCulture) + "'", StringComparison.Ordinal);

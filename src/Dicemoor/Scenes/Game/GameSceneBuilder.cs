@@ -58,7 +58,10 @@ public static class GameSceneBuilder
         gui.ludoController = board.Controller;
         gui.ludoBoard = board.Frame.Child("BoardPicture");
 
-        for (var seat = 0; seat < 4; seat++) BuildSeat(gui, seatsLayer, board, seat, sounds);
+        // Bubbles are drawn over the board and the dice.
+        var bubblesLayer = root.CreateChild("ChatBubbles");
+        bubblesLayer.Rect.Stretch();
+        for (var seat = 0; seat < 4; seat++) BuildSeat(gui, seatsLayer, bubblesLayer, board, seat, sounds);
 
         TopBar(root, gui);
         gui.AutoTurnOn = AutoIndicator(root, gui);
@@ -68,7 +71,7 @@ public static class GameSceneBuilder
         gui.PlayerInfoWindow = PlayerInfoWindow(root);
     }
 
-    private static void BuildSeat(GameGUIController gui, ScreenObject layer, LudoBoard board, int seat, SoundArt sounds)
+    private static void BuildSeat(GameGUIController gui, ScreenObject layer, ScreenObject bubblesLayer, LudoBoard board, int seat, SoundArt sounds)
     {
         var centre = GameTableLayout.AvatarCentre(seat);
         var seatObject = layer.CreateChild($"Seat_{seat}");
@@ -144,12 +147,12 @@ public static class GameSceneBuilder
         // Under the pawns, over the squares.
         homeLock.SetSiblingIndex(board.Pawns[0][0].SiblingIndex);
 
-        var bubble = seatObject.CreateChild("ChatBubble");
-        bubble.Rect.Place(W.Centre, new Vector2(seat is 0 or 1 ? 170 : -170, -60), new Vector2(260, 120));
+        var bubble = bubblesLayer.CreateChild($"ChatBubble_{seat}");
+        bubble.Rect.Place(Vector2.Zero, centre + new Vector2(seat is 0 or 1 ? 200 : -200, -110), new Vector2(280, 120));
         bubble.AddComponent<Image>(i => i.Picture = seat is 0 or 1 ? UiArt.ChatBubbleLeft : UiArt.ChatBubbleRight);
-        var bubbleText = W.Label(bubble, "Text", "", W.Centre, Vector2.Zero, new Vector2(240, 90), 34, WidgetArt.Ink).Owner;
+        var bubbleText = W.Label(bubble, "Text", "", W.Centre, Vector2.Zero, new Vector2(250, 90), 32, WidgetArt.Ink).Owner;
         var bubbleImage = bubble.CreateChild("Image");
-        bubbleImage.Rect.Place(W.Centre, Vector2.Zero, new Vector2(80, 80));
+        bubbleImage.Rect.Place(W.Centre, new Vector2(0, -6), new Vector2(96, 96));
         bubbleImage.AddComponent<Image>();
         bubble.AddComponent<Animator>(a => a.AddState(ChatBubble.Animation()));
         bubble.SetActive(false);
@@ -248,8 +251,9 @@ public static class GameSceneBuilder
         gui.TIPObject = tip;
     }
 
-    private const int PhraseColumns = 4, EmojiColumns = 12;
-    private static readonly Vector2 PhraseCell = new(245, 72), EmojiCell = new(80, 80);
+    private const int EmojiColumns = 12;
+    private const float ChatPadding = 24, ChatWindowBottom = 1650;
+    private static readonly Vector2 PhraseCell = new(330, 78), EmojiCell = new(82, 82);
 
     /// <summary>The chat button at the bottom left and the chat window above it, wired to the own seat's bubble.</summary>
     private static void ChatParts(ScreenObject root, GameGUIController gui, IRoomService? rooms)
@@ -258,18 +262,19 @@ public static class GameSceneBuilder
             new Vector2(200, 100), ButtonStyle.Gold, 40);
         chatButton.OnTap.AddListener(gui.ShowHideChatWindow);
 
-        var window = W.Panel(root, "ChatWindow", new Vector2(0.5f, 0f), new Vector2(0, 880), new Vector2(1040, 1560));
+        var window = W.Panel(root, "ChatWindow", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1040, 400));
         var phrases = window.CreateChild("Phrases");
-        phrases.Rect.Stretch(20, 20, 20, 520);
         var emoji = window.CreateChild("Emoji");
-        emoji.Rect.Stretch(20, 1060, 20, 20);
         window.AddComponent<ChatWindowController>(c =>
         {
             c.rooms = rooms;
             c.gridView = phrases;
             c.horizontalEmojiView = emoji;
-            c.ChatMessageButtonPrefab = PhraseButton;
-            c.ChatEmojiButtonPrefab = EmojiButton;
+            c.ChatMessageButtonPrefab = (parent, phrase) =>
+                W.TextButton(parent, "Phrase" + parent.Children.Count, phrase, Vector2.Zero, Vector2.Zero, PhraseCell - new Vector2(8, 8), ButtonStyle.Light, 28);
+            c.ChatEmojiButtonPrefab = (parent, picture) =>
+                W.IconButton(parent, "Emoji" + parent.Children.Count, picture, Vector2.Zero, Vector2.Zero, EmojiCell.X - 10);
+            c.arrange = (phraseButtons, emojiButtons) => ArrangeChat(window, phrases, emoji, phraseButtons, emojiButtons);
             c.ChatButton = chatButton.Owner.Child("Text");
             c.chatWindow = window;
             c.myChatBubble = gui.PlayersChatBubbles[0];
@@ -281,20 +286,26 @@ public static class GameSceneBuilder
         gui.ChatButton = chatButton.Owner.Child("Text");
     }
 
-    private static Button PhraseButton(ScreenObject parent, int slot, string phrase)
+    /// <summary>Phrases in a grid, the emoji in rows under them, the window grown upwards from above the chat button.</summary>
+    private static void ArrangeChat(ScreenObject window, ScreenObject phrases, ScreenObject emoji, IReadOnlyList<Button> phraseButtons, IReadOnlyList<Button> emojiButtons)
     {
-        var (column, row) = (slot % PhraseColumns, slot / PhraseColumns);
-        var position = new Vector2((column + 0.5f) * (PhraseCell.X + 5), (row + 0.5f) * PhraseCell.Y);
-        var button = W.TextButton(parent, $"Phrase{slot}", phrase, Vector2.Zero, position, PhraseCell - new Vector2(5, 6), ButtonStyle.Light, 26);
-        button.Owner.Child("Text")!.GetComponent<TextLabel>()!.Ellipsis = true;
-        return button;
+        var width = window.Rect.SizeDelta.X - 2 * ChatPadding;
+        var phraseColumns = (int)(width / PhraseCell.X);
+        var phraseHeight = Grid(phraseButtons, phraseColumns, PhraseCell);
+        var emojiHeight = Grid(emojiButtons, EmojiColumns, EmojiCell);
+        phrases.Rect.Place(Vector2.Zero, new Vector2(ChatPadding + width / 2, ChatPadding + phraseHeight / 2), new Vector2(phraseColumns * PhraseCell.X, phraseHeight));
+        var emojiTop = 2 * ChatPadding + phraseHeight;
+        emoji.Rect.Place(Vector2.Zero, new Vector2(ChatPadding + width / 2, emojiTop + emojiHeight / 2), new Vector2(EmojiColumns * EmojiCell.X, emojiHeight));
+        var height = emojiTop + emojiHeight + ChatPadding;
+        window.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, ChatWindowBottom - height / 2), new Vector2(window.Rect.SizeDelta.X, height));
     }
 
-    private static Button EmojiButton(ScreenObject parent, int slot, Picture picture)
+    /// <summary>Places buttons row by row from the container's top left; returns the rows' height.</summary>
+    private static float Grid(IReadOnlyList<Button> buttons, int columns, Vector2 cell)
     {
-        var (column, row) = (slot % EmojiColumns, slot / EmojiColumns);
-        var position = new Vector2((column + 0.5f) * (EmojiCell.X + 3), (row + 0.5f) * EmojiCell.Y);
-        return W.IconButton(parent, $"Emoji{slot}", picture, Vector2.Zero, position, EmojiCell.X - 8);
+        for (var i = 0; i < buttons.Count; i++)
+            buttons[i].Owner.Rect.Place(Vector2.Zero, new Vector2((i % columns + 0.5f) * cell.X, (i / columns + 0.5f) * cell.Y), buttons[i].Owner.Rect.SizeDelta);
+        return (buttons.Count + columns - 1) / columns * cell.Y;
     }
 
     private static ScreenObject ResultWindow(ScreenObject root, GameGUIController gui)
