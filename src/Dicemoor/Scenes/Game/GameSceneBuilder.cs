@@ -69,6 +69,7 @@ public static class GameSceneBuilder
         ChatParts(root, gui, rooms);
         gui.GameFinishWindow = ResultWindow(root, gui);
         gui.PlayerInfoWindow = PlayerInfoWindow(root);
+        root.AddComponent<GameKeyboard>(k => k.Table = gui);
     }
 
     private static void BuildSeat(GameGUIController gui, ScreenObject layer, ScreenObject bubblesLayer, LudoBoard board, int seat, SoundArt sounds)
