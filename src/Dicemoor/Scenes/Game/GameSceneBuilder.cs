@@ -69,7 +69,46 @@ public static class GameSceneBuilder
         ChatParts(root, gui, rooms);
         gui.GameFinishWindow = ResultWindow(root, gui);
         gui.PlayerInfoWindow = PlayerInfoWindow(root);
+        gui.shareSheet = ShareDialog(root);
+        gui.social = PlatformServices.Current?.Social;
         root.AddComponent<GameKeyboard>(k => k.Table = gui);
+    }
+
+    /// <summary>
+    /// The desktop's share sheet: the subject, the text and the saved picture, which can be copied (as its
+    /// path: the clipboard holds text only) or shown in its folder.
+    /// </summary>
+    private static Action<string, string, string> ShareDialog(ScreenObject root)
+    {
+        var dialog = W.Dialog(root, "ShareDialog", GameGUIController.ShareSubject, new Vector2(900, 900));
+        var body = dialog.Body;
+        var text = W.Label(body, "Message", "", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(800, 240), 36, WidgetArt.Ink);
+        text.Wrap = true;
+        var file = W.Label(body, "File", "", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(800, 50), 30, WidgetArt.Secondary);
+        file.Ellipsis = true;
+        var status = W.Label(body, "Status", "", new Vector2(0.5f, 0f), new Vector2(0, 360), new Vector2(800, 50), 30, WidgetArt.Secondary);
+        var path = "";
+        var copy = W.TextButton(body, "CopyImageButton", "Copy image", new Vector2(0.5f, 0f), new Vector2(-200, 470), new Vector2(360, 120));
+        copy.OnTap.AddListener(() =>
+        {
+            root.App.Device.ClipboardText = path;
+            status.Text = "Picture's path copied";
+        });
+        var open = W.TextButton(body, "OpenFolderButton", "Open folder", new Vector2(0.5f, 0f), new Vector2(200, 470), new Vector2(360, 120), ButtonStyle.Secondary);
+        open.OnTap.AddListener(() =>
+            status.Text = Platform.Share.DesktopFolder.Open(Path.GetDirectoryName(path) ?? "") ? "" : "No file manager to open the folder");
+        var close = W.TextButton(body, "CloseButton", "Close", new Vector2(0.5f, 0f), new Vector2(0, 610), new Vector2(360, 110), ButtonStyle.Light);
+        close.OnTap.AddListener(dialog.Motion.Close);
+        return (picture, subject, message) =>
+        {
+            path = picture;
+            dialog.Title.Text = subject;
+            text.Text = message;
+            file.Text = Path.GetFileName(picture);
+            status.Text = "";
+            dialog.Root.SetAsLastSibling();
+            dialog.Root.SetActive(true);
+        };
     }
 
     private static void BuildSeat(GameGUIController gui, ScreenObject layer, ScreenObject bubblesLayer, LudoBoard board, int seat, SoundArt sounds)
@@ -379,8 +418,14 @@ public static class GameSceneBuilder
             controller.prizeText.Add(amount);
         }
 
-        var menu = W.TextButton(panel, "MenuButton", "Menu", bottom, new Vector2(0, -130), new Vector2(480, 140));
+        var menu = W.TextButton(panel, "MenuButton", "Menu", bottom, new Vector2(0, -130), new Vector2(300, 140));
         menu.OnTap.AddListener(() => gui.LeaveGame(true));
+        var share = W.TextButton(panel, "ShareButton", "Share", bottom, new Vector2(-290, -130), new Vector2(240, 120), ButtonStyle.Gold, 38);
+        share.OnTap.AddListener(gui.ShareScreenShot);
+        // The link share is only for a player signed in with the social network.
+        var post = W.TextButton(panel, "PostLinkButton", "Post link", bottom, new Vector2(290, -130), new Vector2(240, 120), ButtonStyle.Secondary, 38);
+        post.OnTap.AddListener(gui.FacebookShare);
+        post.Owner.SetActive(root.App.Store.GetString(PlayFabManager.LoggedTypeKey) == PlayFabManager.FacebookType);
         return holder;
     }
 
