@@ -54,7 +54,8 @@ public sealed partial class GameGUIController
         if (AvatarOf(i) is not { Active: true }) return;
         if (PlayerInfoWindow?.GetComponent<PlayerInfoController>() is not { } info) return;
         var player = playerObjects[i];
-        info.ShowPlayerInfo(player.avatar, player.name, player.data);
+        // A human's record is fetched when the table opens and may come after the tap.
+        info.ShowPlayerInfo(player.avatar, player.name, () => player.data);
     }
 
     public void ShowHideChatWindow()

@@ -55,6 +55,33 @@ public sealed class TableActionsTests
     }
 
     [Fact]
+    public void A_late_opponents_window_shows_blanks_until_his_record_arrives_then_his_statistics()
+    {
+        using var match = Ready(new TableMatch(2, 2, MyGameType.FourPlayer));
+        var table = match.Table(0);
+        var bot = table.playerObjects.First(p => p.isBot);
+        var human = table.playerObjects.Single(p => p.id == match.Ids[1]);
+        string Value(int row) => match.Devices[0].Host.Text($"{InfoWindow}/Panel/Body/Value{row}");
+
+        Click(match, 0, bot.id);
+        Assert.Equal(bot.data.GetCoins().ToString(System.Globalization.CultureInfo.InvariantCulture), Value(0));
+        CloseInfo(match, 0);
+
+        // His record has not come from the backend yet.
+        var record = human.data;
+        human.data = new MyPlayerData();
+        Click(match, 0, human.id);
+        match.Step();
+        Assert.Equal(human.name, match.Devices[0].Host.Text(InfoWindow + "/Panel/Body/PlayerName"));
+        Assert.All(Enumerable.Range(0, 7), row => Assert.Equal(PlayerInfoController.MissingStatistic, Value(row)));
+
+        human.data = record;
+        match.Step();
+        Assert.Equal(record.GetCoins().ToString(System.Globalization.CultureInfo.InvariantCulture), Value(0));
+        Assert.Equal(record.GetPlayedGamesCount().ToString(System.Globalization.CultureInfo.InvariantCulture), Value(1));
+    }
+
+    [Fact]
     public void C_opens_and_closes_the_chat_and_Esc_closes_it()
     {
         using var match = Ready(new TableMatch(2, 0, MyGameType.TwoPlayer));
