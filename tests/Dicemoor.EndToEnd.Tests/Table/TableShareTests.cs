@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using Dicemoor.Account;
 using Dicemoor.Core;
 using Dicemoor.Engine;
@@ -15,36 +13,6 @@ public sealed class TableShareTests
     {
         Assert.True(match.RunUntil(() => Enumerable.Range(0, match.Devices.Count).All(d => match.Table(d).AllPlayersReady), 5));
         return match;
-    }
-
-    /// <summary>Width and height of a PNG whose pixel data inflates to exactly its rows.</summary>
-    private static (int Width, int Height) DecodePng(string path)
-    {
-        var bytes = File.ReadAllBytes(path);
-        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A], bytes[..8]);
-        int width = 0, height = 0, channels = 0;
-        using var data = new MemoryStream();
-        for (var at = 8; at < bytes.Length;)
-        {
-            var length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(at));
-            var type = System.Text.Encoding.ASCII.GetString(bytes, at + 4, 4);
-            var chunk = bytes.AsSpan(at + 8, length);
-            if (type == "IHDR")
-            {
-                width = BinaryPrimitives.ReadInt32BigEndian(chunk);
-                height = BinaryPrimitives.ReadInt32BigEndian(chunk[4..]);
-                channels = chunk[9] switch { 2 => 3, 6 => 4, _ => 0 };
-            }
-            else if (type == "IDAT") data.Write(chunk);
-            at += 12 + length;
-        }
-        data.Position = 0;
-        using var inflated = new MemoryStream();
-        using (var z = new ZLibStream(data, CompressionMode.Decompress)) z.CopyTo(inflated);
-        Assert.True(channels > 0, "an RGB or RGBA picture");
-        // Each row: a filter byte, then its pixels.
-        Assert.Equal(height * (1 + width * channels), inflated.Length);
-        return (width, height);
     }
 
     [Fact]
@@ -63,7 +31,8 @@ public sealed class TableShareTests
         Assert.True(match.RunUntil(() => device.Host.IsVisible("ShareDialog"), 3), "the share dialog did not open");
 
         // The headless screen captures at a tenth of the canvas.
-        Assert.Equal(((int)(App.CanvasWidth / 10), (int)(App.CanvasHeight / 10)), DecodePng(path));
+        var png = PngImage.Read(path);
+        Assert.Equal(((int)(App.CanvasWidth / 10), (int)(App.CanvasHeight / 10)), (png.Width, png.Height));
         Assert.Equal(GameGUIController.ShareSubject, device.Host.Text("ShareDialog/Panel/TitleBand/Title"));
         Assert.StartsWith(StaticStrings.ShareScreenShotText + " ", device.Host.Text("ShareDialog/Panel/Body/Message"), StringComparison.Ordinal);
         Assert.Equal(GameGUIController.ShareFileName, device.Host.Text("ShareDialog/Panel/Body/File"));
