@@ -356,21 +356,6 @@ public sealed partial class GameGUIController
         AdsManager.I?.ShowInterstitialAd();
     }
 
-    /// <summary>An avatar tap: the player-info window for that player.</summary>
-    public void ButtonClick(string id)
-    {
-        CurrentPlayerID = id;
-        var i = GetPlayerPosition(id);
-        if (i < 0 || PlayerInfoWindow?.GetComponent<PlayerInfoController>() is not { } info) return;
-        var player = playerObjects[i];
-        info.ShowPlayerInfo(player.avatar, player.name, player.data);
-    }
-
-    public void TIPButton()
-    {
-        if (TIPObject != null) TIPObject.SetActive(!TIPObject.ActiveSelf);
-    }
-
     /// <summary>The automatic-play switch on its indicator: switching it off gives the dice back to the player.</summary>
     public void AutoSwitchChanged(bool on)
     {

@@ -26,6 +26,12 @@ public sealed class PlayerInfoController : Behaviour
     public ScreenObject? addFriendButton;
     public ScreenObject? editProfileButton;
 
+    /// <summary>Shown for each statistic while the player's record has not arrived.</summary>
+    public const string MissingStatistic = "–";
+
+    /// <summary>A shown player whose record is still on its way: filled in when it arrives while the window is open.</summary>
+    private (Picture? Picture, string Name, Func<MyPlayerData?> Record)? _awaited;
+
     protected override void OnCreated()
     {
         if (!StaticStrings.isFourPlayerModeEnabled)
@@ -44,8 +50,29 @@ public sealed class PlayerInfoController : Behaviour
         return rate.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
+    /// <summary>A player whose record may still arrive: <paramref name="record"/> reads the latest one.</summary>
+    public void ShowPlayerInfo(Picture? picture, string name, Func<MyPlayerData?> record)
+    {
+        ShowPlayerInfo(picture, name, record());
+        if (record()?.data == null) _awaited = (picture, name, record);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_awaited is not { } awaited) return;
+        if (window is not { ActiveInHierarchy: true })
+        {
+            _awaited = null;
+            return;
+        }
+        if (awaited.Record() is not { data: not null } data) return;
+        _awaited = null;
+        FillData(awaited.Picture, awaited.Name, data);
+    }
+
     public void ShowPlayerInfo(Picture? picture, string name, MyPlayerData? data)
     {
+        _awaited = null;
         editProfileButton?.SetActive(false);
         addFriendButton?.SetActive(false);
         window?.SetActive(true);
@@ -55,6 +82,7 @@ public sealed class PlayerInfoController : Behaviour
     /// <summary>Index 0 is the local player; otherwise the player at that index of the match.</summary>
     public void ShowPlayerInfo(int index)
     {
+        _awaited = null;
         this.index = index;
         window?.SetActive(true);
         var gm = GameManager.Instance;
@@ -76,8 +104,13 @@ public sealed class PlayerInfoController : Behaviour
     {
         if (avatar != null) avatar.Picture = picture ?? defaultAvatar;
         if (playername != null) playername.Text = name;
-        // A record that has not arrived yet leaves the statistics as they were.
-        if (data?.data == null) return;
+        // A record that has not arrived yet shows blanks, never the statistics of whoever was shown before.
+        if (data?.data == null)
+        {
+            foreach (var label in new[] { TotalEarningsValue, GamesPlayedValue, CurrentMoneyValue, GamesWonValue, WinRateValue, TwoPlayerWinsValue, FourPlayerWinsValue })
+                if (label != null) label.Text = MissingStatistic;
+            return;
+        }
 
         var wins = data.GetTwoPlayerWins() + data.GetFourPlayerWins();
         var played = data.GetPlayedGamesCount();

@@ -7,6 +7,7 @@ using Dicemoor.Engine.Components;
 using Dicemoor.Engine.Drawing;
 using Dicemoor.Engine.Objects;
 using Dicemoor.Platform;
+using Dicemoor.Platform.Rooms;
 using Dicemoor.Scenes.Widgets;
 using Dicemoor.Table;
 using W = Dicemoor.Scenes.Widgets.Widgets;
@@ -57,16 +58,60 @@ public static class GameSceneBuilder
         gui.ludoController = board.Controller;
         gui.ludoBoard = board.Frame.Child("BoardPicture");
 
-        for (var seat = 0; seat < 4; seat++) BuildSeat(gui, seatsLayer, board, seat, sounds);
+        // Bubbles are drawn over the board and the dice.
+        var bubblesLayer = root.CreateChild("ChatBubbles");
+        bubblesLayer.Rect.Stretch();
+        for (var seat = 0; seat < 4; seat++) BuildSeat(gui, seatsLayer, bubblesLayer, board, seat, sounds);
 
         TopBar(root, gui);
         gui.AutoTurnOn = AutoIndicator(root, gui);
         TipParts(root, gui);
+        ChatParts(root, gui, rooms);
         gui.GameFinishWindow = ResultWindow(root, gui);
         gui.PlayerInfoWindow = PlayerInfoWindow(root);
+        gui.shareSheet = ShareDialog(root);
+        gui.social = PlatformServices.Current?.Social;
+        root.AddComponent<GameKeyboard>(k => k.Table = gui);
     }
 
-    private static void BuildSeat(GameGUIController gui, ScreenObject layer, LudoBoard board, int seat, SoundArt sounds)
+    /// <summary>
+    /// The desktop's share sheet: the subject, the text and the saved picture, which can be copied (as its
+    /// path: the clipboard holds text only) or shown in its folder.
+    /// </summary>
+    private static Action<string, string, string> ShareDialog(ScreenObject root)
+    {
+        var dialog = W.Dialog(root, "ShareDialog", GameGUIController.ShareSubject, new Vector2(900, 900));
+        var body = dialog.Body;
+        var text = W.Label(body, "Message", "", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(800, 240), 36, WidgetArt.Ink);
+        text.Wrap = true;
+        var file = W.Label(body, "File", "", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(800, 50), 30, WidgetArt.Secondary);
+        file.Ellipsis = true;
+        var status = W.Label(body, "Status", "", new Vector2(0.5f, 0f), new Vector2(0, 360), new Vector2(800, 50), 30, WidgetArt.Secondary);
+        var path = "";
+        var copy = W.TextButton(body, "CopyImageButton", "Copy image", new Vector2(0.5f, 0f), new Vector2(-200, 470), new Vector2(360, 120));
+        copy.OnTap.AddListener(() =>
+        {
+            root.App.Device.ClipboardText = path;
+            status.Text = "Picture's path copied";
+        });
+        var open = W.TextButton(body, "OpenFolderButton", "Open folder", new Vector2(0.5f, 0f), new Vector2(200, 470), new Vector2(360, 120), ButtonStyle.Secondary);
+        open.OnTap.AddListener(() =>
+            status.Text = Platform.Share.DesktopFolder.Open(Path.GetDirectoryName(path) ?? "") ? "" : "No file manager to open the folder");
+        var close = W.TextButton(body, "CloseButton", "Close", new Vector2(0.5f, 0f), new Vector2(0, 610), new Vector2(360, 110), ButtonStyle.Light);
+        close.OnTap.AddListener(dialog.Motion.Close);
+        return (picture, subject, message) =>
+        {
+            path = picture;
+            dialog.Title.Text = subject;
+            text.Text = message;
+            file.Text = Path.GetFileName(picture);
+            status.Text = "";
+            dialog.Root.SetAsLastSibling();
+            dialog.Root.SetActive(true);
+        };
+    }
+
+    private static void BuildSeat(GameGUIController gui, ScreenObject layer, ScreenObject bubblesLayer, LudoBoard board, int seat, SoundArt sounds)
     {
         var centre = GameTableLayout.AvatarCentre(seat);
         var seatObject = layer.CreateChild($"Seat_{seat}");
@@ -142,13 +187,14 @@ public static class GameSceneBuilder
         // Under the pawns, over the squares.
         homeLock.SetSiblingIndex(board.Pawns[0][0].SiblingIndex);
 
-        var bubble = seatObject.CreateChild("ChatBubble");
-        bubble.Rect.Place(W.Centre, new Vector2(seat is 0 or 1 ? 170 : -170, -60), new Vector2(260, 120));
+        var bubble = bubblesLayer.CreateChild($"ChatBubble_{seat}");
+        bubble.Rect.Place(Vector2.Zero, centre + new Vector2(seat is 0 or 1 ? 200 : -200, -110), new Vector2(280, 120));
         bubble.AddComponent<Image>(i => i.Picture = seat is 0 or 1 ? UiArt.ChatBubbleLeft : UiArt.ChatBubbleRight);
-        var bubbleText = W.Label(bubble, "Text", "", W.Centre, Vector2.Zero, new Vector2(240, 90), 34, WidgetArt.Ink).Owner;
+        var bubbleText = W.Label(bubble, "Text", "", W.Centre, Vector2.Zero, new Vector2(250, 90), 32, WidgetArt.Ink).Owner;
         var bubbleImage = bubble.CreateChild("Image");
-        bubbleImage.Rect.Place(W.Centre, Vector2.Zero, new Vector2(80, 80));
+        bubbleImage.Rect.Place(W.Centre, new Vector2(0, -6), new Vector2(96, 96));
         bubbleImage.AddComponent<Image>();
+        bubble.AddComponent<Animator>(a => a.AddState(ChatBubble.Animation()));
         bubble.SetActive(false);
 
         var pawns = board.Pawns[seat];
@@ -245,6 +291,63 @@ public static class GameSceneBuilder
         gui.TIPObject = tip;
     }
 
+    private const int EmojiColumns = 12;
+    private const float ChatPadding = 24, ChatWindowBottom = 1650;
+    private static readonly Vector2 PhraseCell = new(330, 78), EmojiCell = new(82, 82);
+
+    /// <summary>The chat button at the bottom left and the chat window above it, wired to the own seat's bubble.</summary>
+    private static void ChatParts(ScreenObject root, GameGUIController gui, IRoomService? rooms)
+    {
+        var chatButton = W.TextButton(root, "ChatButton", GameGUIController.ChatClosedText, new Vector2(0f, 0f), new Vector2(120, 1720),
+            new Vector2(200, 100), ButtonStyle.Gold, 40);
+        chatButton.OnTap.AddListener(gui.ShowHideChatWindow);
+
+        var window = W.Panel(root, "ChatWindow", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1040, 400));
+        var phrases = window.CreateChild("Phrases");
+        var emoji = window.CreateChild("Emoji");
+        window.AddComponent<ChatWindowController>(c =>
+        {
+            c.rooms = rooms;
+            c.gridView = phrases;
+            c.horizontalEmojiView = emoji;
+            c.ChatMessageButtonPrefab = (parent, phrase) =>
+                W.TextButton(parent, "Phrase" + parent.Children.Count, phrase, Vector2.Zero, Vector2.Zero, PhraseCell - new Vector2(8, 8), ButtonStyle.Light, 28);
+            c.ChatEmojiButtonPrefab = (parent, picture) =>
+                W.IconButton(parent, "Emoji" + parent.Children.Count, picture, Vector2.Zero, Vector2.Zero, EmojiCell.X - 10);
+            c.arrange = (phraseButtons, emojiButtons) => ArrangeChat(window, phrases, emoji, phraseButtons, emojiButtons);
+            c.ChatButton = chatButton.Owner.Child("Text");
+            c.chatWindow = window;
+            c.myChatBubble = gui.PlayersChatBubbles[0];
+            c.myChatBubbleText = gui.PlayersChatBubblesText[0];
+            c.myChatBubbleImage = gui.PlayersChatBubblesImage[0];
+        });
+        window.SetActive(false);
+        gui.ChatWindow = window;
+        gui.ChatButton = chatButton.Owner.Child("Text");
+    }
+
+    /// <summary>Phrases in a grid, the emoji in rows under them, the window grown upwards from above the chat button.</summary>
+    private static void ArrangeChat(ScreenObject window, ScreenObject phrases, ScreenObject emoji, IReadOnlyList<Button> phraseButtons, IReadOnlyList<Button> emojiButtons)
+    {
+        var width = window.Rect.SizeDelta.X - 2 * ChatPadding;
+        var phraseColumns = (int)(width / PhraseCell.X);
+        var phraseHeight = Grid(phraseButtons, phraseColumns, PhraseCell);
+        var emojiHeight = Grid(emojiButtons, EmojiColumns, EmojiCell);
+        phrases.Rect.Place(Vector2.Zero, new Vector2(ChatPadding + width / 2, ChatPadding + phraseHeight / 2), new Vector2(phraseColumns * PhraseCell.X, phraseHeight));
+        var emojiTop = 2 * ChatPadding + phraseHeight;
+        emoji.Rect.Place(Vector2.Zero, new Vector2(ChatPadding + width / 2, emojiTop + emojiHeight / 2), new Vector2(EmojiColumns * EmojiCell.X, emojiHeight));
+        var height = emojiTop + emojiHeight + ChatPadding;
+        window.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0, ChatWindowBottom - height / 2), new Vector2(window.Rect.SizeDelta.X, height));
+    }
+
+    /// <summary>Places buttons row by row from the container's top left; returns the rows' height.</summary>
+    private static float Grid(IReadOnlyList<Button> buttons, int columns, Vector2 cell)
+    {
+        for (var i = 0; i < buttons.Count; i++)
+            buttons[i].Owner.Rect.Place(Vector2.Zero, new Vector2((i % columns + 0.5f) * cell.X, (i / columns + 0.5f) * cell.Y), buttons[i].Owner.Rect.SizeDelta);
+        return (buttons.Count + columns - 1) / columns * cell.Y;
+    }
+
     private static ScreenObject ResultWindow(ScreenObject root, GameGUIController gui)
     {
         const float firstRowY = 250, rowStep = 150, footerHeight = 500;
@@ -315,8 +418,14 @@ public static class GameSceneBuilder
             controller.prizeText.Add(amount);
         }
 
-        var menu = W.TextButton(panel, "MenuButton", "Menu", bottom, new Vector2(0, -130), new Vector2(480, 140));
+        var menu = W.TextButton(panel, "MenuButton", "Menu", bottom, new Vector2(0, -130), new Vector2(300, 140));
         menu.OnTap.AddListener(() => gui.LeaveGame(true));
+        var share = W.TextButton(panel, "ShareButton", "Share", bottom, new Vector2(-290, -130), new Vector2(240, 120), ButtonStyle.Gold, 38);
+        share.OnTap.AddListener(gui.ShareScreenShot);
+        // The link share is only for a player signed in with the social network.
+        var post = W.TextButton(panel, "PostLinkButton", "Post link", bottom, new Vector2(290, -130), new Vector2(240, 120), ButtonStyle.Secondary, 38);
+        post.OnTap.AddListener(gui.FacebookShare);
+        post.Owner.SetActive(root.App.Store.GetString(PlayFabManager.LoggedTypeKey) == PlayFabManager.FacebookType);
         return holder;
     }
 

@@ -22,7 +22,11 @@ internal static class PersistentObjects
     public static void Build(ScreenObject root)
     {
         root.CreateChild(StaticGameVariablesController.ObjectName)
-            .AddComponent<StaticGameVariablesController>(s => s.avatars = [.. AvatarArt.Avatars]);
+            .AddComponent<StaticGameVariablesController>(s =>
+            {
+                s.avatars = [.. AvatarArt.Avatars];
+                s.emoji = [.. EmojiArt.All];
+            });
         root.CreateChild(FirebaseManager.ObjectName).AddComponent<FirebaseManager>();
         root.CreateChild(ApiFromVelmora.ObjectName).AddComponent<ApiFromVelmora>();
         root.CreateChild(DialogGUIController.ObjectName).AddComponent<DialogGUIController>();
