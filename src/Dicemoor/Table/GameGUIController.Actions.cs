@@ -33,9 +33,11 @@ public sealed partial class GameGUIController
                 break;
             case TableMessages.ChatEmoji when TableMessages.TryReadChatEmoji(e.Content, out var emoji, out var from):
                 App.Log.Info("Received message " + emoji.ToString(CultureInfo.InvariantCulture) + " from " + from);
-                if (emoji >= emojiSprites.Count) return;
+                if (emojiSprites.Count == 0) return;
+                // An index past the last picture shows the last one.
+                var picture = emojiSprites[Math.Min(emoji, emojiSprites.Count - 1)];
                 foreach (var player in ChatSenders(e, from))
-                    ChatBubble.ShowEmoji(player.ChatBubble, player.ChatBubbleText, player.ChatbubbleImage, emojiSprites[emoji]);
+                    ChatBubble.ShowEmoji(player.ChatBubble, player.ChatBubbleText, player.ChatbubbleImage, picture);
                 break;
         }
     }

@@ -189,10 +189,19 @@ public sealed class TableChatTests
         { TableMessages.ChatPhrase, "Hi;somebody else" },
         // Another player's name in the content: the room says who sent it.
         { TableMessages.ChatPhrase, "Hi;{1}" },
-        { TableMessages.ChatEmoji, "72;{0}" },
         { TableMessages.ChatEmoji, "-1;{0}" },
         { TableMessages.ChatEmoji, "one;{0}" },
     };
+
+    [Fact]
+    public void An_emoji_index_past_the_last_picture_shows_the_last_picture()
+    {
+        using var match = TwoPlayers();
+        var sender = match.Ids[1];
+        match.Devices[1].As(() => PlatformServices.Current!.Rooms.RaiseEvent(TableMessages.ChatEmoji, NetValue.Of("99;" + sender)));
+        Assert.True(match.RunUntil(() => Bubble(match, 0, sender) != null, 3), "the emoji was not shown");
+        Assert.Equal(EmojiArt.Emoji(EmojiArt.PacksCount * EmojiArt.EmojiPerPack - 1).Name, Bubble(match, 0, sender));
+    }
 
     [Theory]
     [MemberData(nameof(Malformed))]
