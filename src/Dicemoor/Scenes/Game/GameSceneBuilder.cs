@@ -238,6 +238,13 @@ public static class GameSceneBuilder
             confirm.Root.SetActive(true);
         });
 
+        // The table's two share buttons: a screenshot of the table, and the link for a social-network sign-in.
+        var shot = W.IconButton(bar, "ShareScreenShotButton", IconArt.Share, new Vector2(1f, 0.5f), new Vector2(-90, 0), 100);
+        shot.OnTap.AddListener(gui.ShareScreenShot);
+        var link = W.IconButton(bar, "FacebookShareButton", IconArt.Social, new Vector2(1f, 0.5f), new Vector2(-210, 0), 100);
+        link.OnTap.AddListener(gui.FacebookShare);
+        link.Owner.SetActive(root.App.Store.GetString(PlayFabManager.LoggedTypeKey) == PlayFabManager.FacebookType);
+
         // The first box takes the second's place when there is no second prize, so the second sits in the middle.
         (gui.firstPrizeObject, gui.firstPrizeText) = PrizeBox(bar, "FirstPrize", UiArt.PrizeFirst, new Vector2(-250, 0));
         (gui.SecondPrizeObject, gui.secondPrizeText) = PrizeBox(bar, "SecondPrize", UiArt.PrizeSecond, Vector2.Zero);
