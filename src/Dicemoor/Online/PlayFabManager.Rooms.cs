@@ -413,9 +413,13 @@ public sealed partial class PlayFabManager
         var gm = GameManager.Instance;
         if (RoomPlayerCount >= gm.requiredPlayers || !Matching) return;
         if (IsMaster) Rooms.RaiseEvent(MatchEvents.StartWithBots, NetValue.Null);
+        _botsComing = true;
         for (var i = 0; i <= gm.requiredPlayers - 2 && i < gm.opponentsIDs.Count; i++)
             if (string.IsNullOrEmpty(gm.opponentsIDs[i])) StartRoutine(AddBot(i));
     }
+
+    /// <summary>Bots have been sent for in this room; their seats are filled by the time the table opens.</summary>
+    private bool _botsComing;
 
     public IEnumerator<Wait> AddBot(int i)
     {
@@ -425,6 +429,13 @@ public sealed partial class PlayFabManager
         var gm = GameManager.Instance;
         // The room was left meanwhile, or someone took the seat.
         if (room == null || Rooms.CurrentRoom?.Name != room || !Matching || !string.IsNullOrEmpty(gm.opponentsIDs[i])) yield break;
+        SeatBot(i);
+    }
+
+    private void SeatBot(int i)
+    {
+        var gm = GameManager.Instance;
+        var random = App.Device.Random;
         var id = PlayerObject.BotMarker + i.ToString(CultureInfo.InvariantCulture);
         gm.opponentsAvatars[i] = avatarSprites[random.Next(0, Math.Max(avatarSprites.Count - 1, 1))];
         gm.opponentsIDs[i] = id;
@@ -462,6 +473,12 @@ public sealed partial class PlayFabManager
         gm.GameScene = GameSceneName;
         if (gm.gameSceneStarted) return;
         CancelInvoke(StartGameWithBotsInvoke);
+        // The master starts once every seat is filled; a burst may bring its start before this device's bots
+        // have arrived. Every device must open the table with the same seats, so the rest sit down at once.
+        if (_botsComing && gm.type != MyGameType.Private)
+            for (var i = 0; i <= gm.requiredPlayers - 2 && i < gm.opponentsIDs.Count; i++)
+                if (string.IsNullOrEmpty(gm.opponentsIDs[i])) SeatBot(i);
+        _botsComing = false;
         // The table opens without waiting for records still on their way: those seats show the fallback.
         for (var slot = 0; slot < _pendingData.Length; slot++)
         {
@@ -516,6 +533,7 @@ public sealed partial class PlayFabManager
     {
         App.Log.Info("OnLeftRoom called");
         roomOwner = false;
+        _botsComing = false;
         var gm = GameManager.Instance;
         gm.roomOwner = false;
         CancelInvoke(StartGameWithBotsInvoke);

@@ -30,6 +30,27 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
+    public void A_device_whose_messages_come_in_one_burst_opens_the_table_with_the_same_bots()
+    {
+        using var lobby = new Lobby();
+        var a = lobby.SignIn();
+        var b = lobby.SignIn();
+        lobby.ChooseTable(a, "FourPlayerMenuButton");
+        Assert.True(lobby.RunUntil(() => a.Device.Rooms.InRoom, 5));
+        lobby.ChooseTable(b, "FourPlayerMenuButton");
+        Assert.True(lobby.RunUntil(() => Lobby.Room(a)?.PlayerCount == 2 && b.Device.Rooms.InRoom, 5));
+
+        // The bots' signal and the start reach the second device together, after the master has opened the table.
+        b.Device.Link.Hold();
+        Assert.True(lobby.RunUntil(() => Lobby.InGameScene(a), 30), "the master did not start");
+        b.Device.Link.Release();
+
+        Assert.True(lobby.RunUntil(() => Lobby.InGameScene(b), 5), "the second device did not open the table");
+        Assert.Equal(a.Game.opponentsIDs.Where(id => id.Contains("_BOT")).Order(), b.Game.opponentsIDs.Where(id => id.Contains("_BOT")).Order());
+        Assert.Equal(2, b.Game.opponentsIDs.Count(id => id.Contains("_BOT")));
+    }
+
+    [Fact]
     public void Two_players_searching_in_the_same_instant_meet_in_one_room()
     {
         using var lobby = new Lobby();
