@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 
 namespace Dicemoor.Server.Rooms;
 
-internal sealed class Room(string version, string name, RoomSpec spec, long createdOrder, int historyLength)
+internal sealed class Room(string version, string name, RoomCreation spec, long createdOrder, int historyLength)
 {
     public string Version { get; } = version;
     public string Name { get; } = name;

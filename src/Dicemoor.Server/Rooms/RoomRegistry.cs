@@ -67,7 +67,7 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
         }
     }
 
-    internal void Create(RoomMember m, string? name, RoomSpec spec, int? rid)
+    internal void Create(RoomMember m, string? name, RoomCreation spec, int? rid)
     {
         lock (_gate)
         {
@@ -76,7 +76,7 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
     }
 
     /// <summary>One step, so that two players searching at the same instant meet in one room.</summary>
-    internal void JoinOrCreate(RoomMember m, Dictionary<string, JsonNode?> expected, int maxPlayers, RoomSpec spec, int? rid)
+    internal void JoinOrCreate(RoomMember m, Dictionary<string, JsonNode?> expected, int maxPlayers, RoomCreation spec, int? rid)
     {
         lock (_gate)
         {
@@ -335,7 +335,7 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
         .OrderBy(r => r.CreatedOrder)
         .FirstOrDefault();
 
-    private void CreateAndEnter(RoomMember m, string? name, RoomSpec spec, int? rid, bool? created = null)
+    private void CreateAndEnter(RoomMember m, string? name, RoomCreation spec, int? rid, bool? created = null)
     {
         if (_rooms.Count >= settings.MaxRooms || !m.Creations.TryTake())
         {

@@ -103,7 +103,7 @@ internal sealed class RoomSession(IPeer peer, RoomRegistry registry, RealtimeTok
             SendError(rid, ErrorCodes.InvalidParams, "A room name has 1 to 64 printable characters.");
             return;
         }
-        if (Spec(message, rid) is { } spec) registry.Create(m, name, spec, rid);
+        if (Creation(message, rid) is { } spec) registry.Create(m, name, spec, rid);
     }
 
     private void JoinOrCreate(RoomMember m, JsonObject message, int? rid)
@@ -114,7 +114,7 @@ internal sealed class RoomSession(IPeer peer, RoomRegistry registry, RealtimeTok
             SendError(rid, ErrorCodes.InvalidParams, "\"create\" holds the fields of a \"create\" message without a name.");
             return;
         }
-        if (Spec(create, rid) is { } spec) registry.JoinOrCreate(m, expected, message.Int("maxPlayers") ?? 0, spec, rid);
+        if (Creation(create, rid) is { } spec) registry.JoinOrCreate(m, expected, message.Int("maxPlayers") ?? 0, spec, rid);
     }
 
     private Dictionary<string, JsonNode?>? Expected(JsonObject message, int? rid)
@@ -125,7 +125,7 @@ internal sealed class RoomSession(IPeer peer, RoomRegistry registry, RealtimeTok
     }
 
     /// <summary>The room a "create" message asks for, or null after telling the client what is wrong.</summary>
-    private RoomSpec? Spec(JsonObject message, int? rid)
+    private RoomCreation? Creation(JsonObject message, int? rid)
     {
         var maxPlayers = message.Int("maxPlayers") ?? 0;
         if (maxPlayers is < 0 or > RoomRules.MaxPlayersCap)
@@ -140,7 +140,7 @@ internal sealed class RoomSession(IPeer peer, RoomRegistry registry, RealtimeTok
             SendError(rid, ErrorCodes.InvalidParams, "Room properties map names to null, integers or texts; lobbyProps lists names.");
             return null;
         }
-        return new RoomSpec(maxPlayers == 0 ? RoomRules.MaxPlayersCap : maxPlayers,
+        return new RoomCreation(maxPlayers == 0 ? RoomRules.MaxPlayersCap : maxPlayers,
             message.Bool("isOpen") ?? true, message.Bool("isVisible") ?? true, props, lobbyProps);
     }
 

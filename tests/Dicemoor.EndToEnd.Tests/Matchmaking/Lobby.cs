@@ -43,6 +43,18 @@ public sealed class Lobby : IDisposable
         return (a, b);
     }
 
+    /// <summary>Two signed-in guests seated in one four-player room, the first as its master.</summary>
+    public (GameOnDevice Master, GameOnDevice Guest) TwoAtAFourPlayerTable()
+    {
+        var a = SignIn();
+        var b = SignIn();
+        ChooseTable(a, "FourPlayerMenuButton");
+        Assert.True(RunUntil(() => a.Device.Rooms.InRoom, 5));
+        ChooseTable(b, "FourPlayerMenuButton");
+        Assert.True(RunUntil(() => Room(a)?.PlayerCount == 2 && b.Device.Rooms.InRoom, 5));
+        return (a, b);
+    }
+
     /// <summary>Menu button 0 two players, 1 four players, 2 private; the stake raised <paramref name="plus"/> steps.</summary>
     public void ChooseTable(GameOnDevice device, string menuButton, int plus = 0, string mode = "Classic")
     {

@@ -33,12 +33,7 @@ public sealed class MatchmakingTests
     public void A_device_whose_messages_come_in_one_burst_opens_the_table_with_the_same_bots()
     {
         using var lobby = new Lobby();
-        var a = lobby.SignIn();
-        var b = lobby.SignIn();
-        lobby.ChooseTable(a, "FourPlayerMenuButton");
-        Assert.True(lobby.RunUntil(() => a.Device.Rooms.InRoom, 5));
-        lobby.ChooseTable(b, "FourPlayerMenuButton");
-        Assert.True(lobby.RunUntil(() => Lobby.Room(a)?.PlayerCount == 2 && b.Device.Rooms.InRoom, 5));
+        var (a, b) = lobby.TwoAtAFourPlayerTable();
 
         // The bots' signal and the start reach the second device together, after the master has opened the table.
         b.Device.Link.Hold();
@@ -140,11 +135,7 @@ public sealed class MatchmakingTests
     public void When_the_master_of_a_public_room_leaves_the_other_player_waits_and_gets_all_bots()
     {
         using var lobby = new Lobby();
-        var a = lobby.SignIn();
-        var b = lobby.SignIn();
-        lobby.ChooseTable(a, "FourPlayerMenuButton");
-        Assert.True(lobby.RunUntil(() => a.Device.Rooms.InRoom, 5));
-        lobby.ChooseTable(b, "FourPlayerMenuButton");
+        var (a, b) = lobby.TwoAtAFourPlayerTable();
         Assert.True(lobby.RunUntil(() => b.Game.currentPlayersCount == 2, 5));
 
         // Cancelling keeps a player who is not alone in the room; then he leaves it anyway.
