@@ -1,3 +1,4 @@
+using Dicemoor.Account;
 using Dicemoor.Engine.Components;
 using Dicemoor.Engine.Objects;
 using Dicemoor.Services;
@@ -14,6 +15,8 @@ public sealed class BuyItemControl : Behaviour
     public int index;
     public TextLabel? titleText;
     public TextLabel? priceText;
+    /// <summary>The coins the pack grants, when the button shows them.</summary>
+    public TextLabel? amountText;
     /// <summary>Makes the button of pack i under the template's parent.</summary>
     public Func<ScreenObject, int, BuyItemControl>? create;
 
@@ -42,6 +45,7 @@ public sealed class BuyItemControl : Behaviour
         if (index < 0 || index >= packs.Count) return;
         if (titleText != null) titleText.Text = packs[index].title;
         if (priceText != null) priceText.Text = packs[index].price;
+        if (amountText != null) amountText.Text = CoinTexts.Grouped(packs[index].val) + " coins";
     }
 
     public void buyItem() => IAPController.instance?.BuyCoin(index);

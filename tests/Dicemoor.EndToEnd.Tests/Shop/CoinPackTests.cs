@@ -38,9 +38,12 @@ public sealed class CoinPackTests
         OpenShop(game);
         OpenTab(game, "Coins");
 
-        (string, string)[] packs = [("10K Coins", "$0.99"), ("60K Coins", "$4.99"), ("150K Coins", "$9.99")];
+        (string, string, string)[] packs = [("10K Coins", "10 000 coins", "$0.99"), ("60K Coins", "60 000 coins", "$4.99"), ("150K Coins", "150 000 coins", "$9.99")];
         for (var i = 0; i < packs.Length; i++)
-            Assert.Equal(packs[i], (game.Host.Text(Coins + "CoinPack" + i + "/Title"), game.Host.Text(Coins + "CoinPack" + i + "/BuyButton/Text")));
+        {
+            var row = Coins + "CoinPack" + i + "/";
+            Assert.Equal(packs[i], (game.Host.Text(row + "Title"), game.Host.Text(row + "Amount"), game.Host.Text(row + "BuyButton/Text")));
+        }
         Assert.False(game.Host.IsVisible(Coins + "CoinPackTemplate"));
         Assert.Null(game.Host.Find(Coins + "CoinPack3"));
     }

@@ -42,7 +42,7 @@ internal static class ShopWindow
         var pages = new List<ScreenObject>();
         for (var i = 0; i < names.Length; i++)
         {
-            tabs.Add(W.TextButton(d.Body, names[i], labels[i], Top, new Vector2((i - 1) * 300, 165), new Vector2(280, 100), ButtonStyle.Light, 40f));
+            tabs.Add(W.TextButton(d.Body, names[i], labels[i], Top, new Vector2((i - 1) * 300, 165), new Vector2(280, 100), ButtonStyle.Secondary, 40f));
             var page = d.Body.CreateChild(names[i].Replace("Tab", "Page", StringComparison.Ordinal));
             page.Rect.Stretch(0, 235, 0, 0);
             pages.Add(page);
@@ -89,7 +89,7 @@ internal static class ShopWindow
         var bubbles = new List<ScreenObject>();
         for (var k = 0; k < 6; k++)
         {
-            var bubble = W.Panel(row, "Bubble" + k, Left, new Vector2(340 + k % 3 * 174, k < 3 ? -46 : 46), new Vector2(166, 80), dark: true);
+            var bubble = W.Panel(row, "Bubble" + k, Left, new Vector2(328 + k % 3 * 158, k < 3 ? -46 : 46), new Vector2(152, 80), dark: true);
             var text = bubble.CreateChild("Text");
             text.Rect.Stretch(8, 4, 8, 4);
             text.AddComponent<TextLabel>(t => { t.FontSize = 26f; t.Bold = true; });
@@ -113,7 +113,7 @@ internal static class ShopWindow
         var row = Row(page, "EmojiPack", i, 250);
         var price = Price(row, 0);
         var pictures = row.CreateChild("Pictures");
-        pictures.Rect.Place(Left, new Vector2(300 + 264, 0), new Vector2(528, 176));
+        pictures.Rect.Place(Left, new Vector2(250 + 234, 0), new Vector2(468, 176));
         var buy = BuyButton(row);
         var controller = row.AddComponent<EmojiShopController>(c =>
         {
@@ -130,7 +130,7 @@ internal static class ShopWindow
     private static ScreenObject EmojiPicture(ScreenObject parent, Picture picture, int place)
     {
         var o = parent.CreateChild("Emoji" + place);
-        o.Rect.Place(new Vector2(0f, 0f), new Vector2(44 + place % 6 * 88, place < 6 ? 44 : 132), new Vector2(80, 80));
+        o.Rect.Place(new Vector2(0f, 0f), new Vector2(39 + place % 6 * 78, place < 6 ? 44 : 132), new Vector2(72, 72));
         o.AddComponent<Image>(img => { img.Picture = picture; img.PreserveAspect = true; });
         return o;
     }
@@ -151,12 +151,14 @@ internal static class ShopWindow
         var coin = row.CreateChild("Coin");
         coin.Rect.Place(Left, new Vector2(80, 0), new Vector2(90, 90));
         coin.AddComponent<Image>(img => img.Picture = ScreenPictures.Coin);
-        var title = W.Label(row, "Title", "", Left, new Vector2(330, 0), new Vector2(360, 60), 44f, WidgetArt.Ink, bold: true, align: TextAlign.Left);
+        var title = W.Label(row, "Title", "", Left, new Vector2(330, -24), new Vector2(360, 56), 42f, WidgetArt.Ink, bold: true, align: TextAlign.Left);
+        var amount = W.Label(row, "Amount", "", Left, new Vector2(330, 30), new Vector2(360, 44), 34f, WidgetArt.Secondary, align: TextAlign.Left);
         var buy = W.TextButton(row, "BuyButton", "", Right, new Vector2(-130, 0), new Vector2(220, 110), ButtonStyle.Primary, 38f);
         var control = row.AddComponent<BuyItemControl>(b =>
         {
             b.index = i;
             b.titleText = title;
+            b.amountText = amount;
             b.priceText = buy.Owner.Find("Text")!.GetComponent<TextLabel>();
         });
         buy.OnTap.AddListener(control.buyItem);
