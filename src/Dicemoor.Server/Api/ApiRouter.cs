@@ -10,6 +10,7 @@ using Dicemoor.Server.Push;
 using Dicemoor.Server.Realtime;
 using Dicemoor.Server.Security;
 using Dicemoor.Server.Social;
+using Dicemoor.Server.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Dicemoor.Server.Api;
@@ -58,6 +59,11 @@ public sealed class ApiRouter(
                 (_, _) when path.StartsWith(SocialStandInApi.Prefix, StringComparison.Ordinal) => SocialStandIn(request),
                 _ => ApiResponse.Error(ServiceError.NotFound(ErrorCodes.UnknownOperation, "No such endpoint.")),
             };
+        }
+        catch (StoreBusyException e)
+        {
+            log.LogWarning("Request {Method} {Path} refused: {Reason}", request.Method, path, e.Message);
+            return ApiResponse.Error(ServiceError.Busy("The server is storing too much at once; try again shortly."));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

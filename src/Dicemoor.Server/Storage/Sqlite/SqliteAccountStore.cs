@@ -36,16 +36,14 @@ internal sealed class SqliteAccountStore(SqliteDatabase db) : IAccountStore
     public void SetPasswordHash(string playerId, string passwordHash) =>
         db.Execute("UPDATE accounts SET password_hash = $h WHERE player_id = $id;", ("$h", passwordHash), ("$id", playerId));
 
-    public void ForceSocialId(string playerId, string socialId)
-    {
-        using var connection = db.Open();
-        using var transaction = connection.BeginTransaction();
-        using (var clear = SqliteDatabase.Prepare(connection, "UPDATE accounts SET social_id = NULL WHERE social_id = $s AND player_id <> $id;", [("$s", socialId), ("$id", playerId)], transaction))
-            clear.ExecuteNonQuery();
-        using (var set = SqliteDatabase.Prepare(connection, "UPDATE accounts SET social_id = $s WHERE player_id = $id;", [("$s", socialId), ("$id", playerId)], transaction))
-            set.ExecuteNonQuery();
-        transaction.Commit();
-    }
+    public void ForceSocialId(string playerId, string socialId) =>
+        db.Write(connection =>
+        {
+            using (var clear = SqliteDatabase.Prepare(connection, "UPDATE accounts SET social_id = NULL WHERE social_id = $s AND player_id <> $id;", [("$s", socialId), ("$id", playerId)]))
+                clear.ExecuteNonQuery();
+            using var set = SqliteDatabase.Prepare(connection, "UPDATE accounts SET social_id = $s WHERE player_id = $id;", [("$s", socialId), ("$id", playerId)]);
+            return set.ExecuteNonQuery();
+        });
 
     private static AccountRecord Map(SqliteDataReader r) => new(
         r.GetString(0), SqliteDatabase.NullableText(r, 1), SqliteDatabase.NullableText(r, 2), SqliteDatabase.NullableText(r, 3),
