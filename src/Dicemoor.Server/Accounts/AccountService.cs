@@ -12,6 +12,7 @@ public sealed record SignInResult(string PlayerId, bool NewlyCreated, string Ses
 public sealed class AccountService(
     IServerStore store,
     PasswordHasher hasher,
+    PasswordWorkers passwords,
     SessionTickets tickets,
     SocialStandIn social,
     LoginThrottle throttle,
@@ -38,7 +39,8 @@ public sealed class AccountService(
         var normalised = InputRules.NormaliseEmail(email!);
         if (store.Accounts.FindByEmail(normalised) is not null)
             return ServiceError.Conflict(ErrorCodes.EmailAddressNotAvailable, "An account with this e-mail address exists already.");
-        return Create(customId: null, email: normalised, passwordHash: hasher.Hash(password!), socialId: null);
+        if (!passwords.TryRun(() => hasher.Hash(password!), out var hash)) return Busy();
+        return Create(customId: null, email: normalised, passwordHash: hash, socialId: null);
     }
 
     /// <param name="clientKey">The caller's address, for the failed sign-in throttle.</param>
@@ -53,16 +55,18 @@ public sealed class AccountService(
             return new ServiceError(429, ErrorCodes.LoginLocked, $"Too many failed sign-ins; try again in {seconds} s.") { RetryAfterSeconds = seconds };
         }
         var account = store.Accounts.FindByEmail(normalised);
-        if (account?.PasswordHash is null || !hasher.Verify(password, account.PasswordHash))
+        var matches = false;
+        if (account?.PasswordHash is { } stored && !passwords.TryRun(() => hasher.Verify(password, stored), out matches)) return Busy();
+        if (!matches)
         {
             throttle.Failed(normalised, clientKey);
             log.LogWarning("Failed sign-in for an e-mail account from {Address}", clientKey);
             return account is null ? ServiceError.NotFound(ErrorCodes.AccountNotFound, "No account has this e-mail address.") : wrong;
         }
         throttle.Succeeded(normalised);
-        if (hasher.NeedsRehash(account.PasswordHash))
+        if (hasher.NeedsRehash(account!.PasswordHash!) && passwords.TryRun(() => hasher.Hash(password), out var raised))
         {
-            store.Accounts.SetPasswordHash(account.PlayerId, hasher.Hash(password));
+            store.Accounts.SetPasswordHash(account.PlayerId, raised);
             log.LogInformation("Password hash of player {PlayerId} raised to the current work factor", account.PlayerId);
         }
         return Issue(account, newlyCreated: false);
@@ -134,6 +138,9 @@ public sealed class AccountService(
         }
         return new ServiceError(500, ErrorCodes.InvalidRequest, "The account could not be created.");
     }
+
+    /// <summary>The refusal when the password workers have too many checks waiting.</summary>
+    public static ServiceError Busy() => ServiceError.Busy("Too many sign-ins at once; try again shortly.");
 
     private SignInResult Issue(AccountRecord account, bool newlyCreated) =>
         new(account.PlayerId, newlyCreated, tickets.Issue(account.PlayerId));
