@@ -35,7 +35,6 @@ internal sealed class ServerProcess : IAsyncDisposable
             "--database", Path.Combine(folder, "bench.db"),
             // One client address sends every request: lift the per-address HTTP rate.
             "--Dicemoor:HttpRequestsPerSecond=10000000", "--Dicemoor:HttpBurst=10000000",
-            "--Logging:LogLevel:Default=Warning",
         })
             start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("taskset did not start.");
