@@ -22,29 +22,30 @@ public sealed class AccountService(
 {
     public string? PlayerOf(string? ticket) => tickets.PlayerOf(ticket);
 
-    public Outcome<SignInResult> SignInWithCustomId(string? customId, bool createAccount)
+    public async Task<Outcome<SignInResult>> SignInWithCustomIdAsync(string? customId, bool createAccount)
     {
         if (!InputRules.IsPlainText(customId, InputRules.MaxIdLength))
             return ServiceError.InvalidParams("A custom id has 1 to 128 printable characters.");
         var account = store.Accounts.FindByCustomId(customId!);
         if (account is not null) return Issue(account, newlyCreated: false);
         if (!createAccount) return ServiceError.NotFound(ErrorCodes.AccountNotFound, "No account has this custom id.");
-        return Create(customId: customId, email: null, passwordHash: null, socialId: null);
+        return await CreateAsync(customId: customId, email: null, passwordHash: null, socialId: null).ConfigureAwait(false);
     }
 
-    public Outcome<SignInResult> Register(string? email, string? password)
+    public async Task<Outcome<SignInResult>> RegisterAsync(string? email, string? password)
     {
         if (!InputRules.IsPlausibleEmail(email)) return ServiceError.InvalidParams("The e-mail address is not valid.") with { Code = ErrorCodes.InvalidEmailAddress };
         if (!InputRules.IsAcceptablePassword(password)) return ServiceError.InvalidParams("A password has 6 to 128 characters.") with { Code = ErrorCodes.InvalidPassword };
         var normalised = InputRules.NormaliseEmail(email!);
         if (store.Accounts.FindByEmail(normalised) is not null)
             return ServiceError.Conflict(ErrorCodes.EmailAddressNotAvailable, "An account with this e-mail address exists already.");
-        if (!passwords.TryRun(() => hasher.Hash(password!), out var hash)) return Busy();
-        return Create(customId: null, email: normalised, passwordHash: hash, socialId: null);
+        var (hashed, hash) = await passwords.TryRunAsync(() => hasher.Hash(password!)).ConfigureAwait(false);
+        if (!hashed) return Busy();
+        return await CreateAsync(customId: null, email: normalised, passwordHash: hash, socialId: null).ConfigureAwait(false);
     }
 
     /// <param name="clientKey">The caller's address, for the failed sign-in throttle.</param>
-    public Outcome<SignInResult> SignInWithEmail(string? email, string? password, string clientKey)
+    public async Task<Outcome<SignInResult>> SignInWithEmailAsync(string? email, string? password, string clientKey)
     {
         var wrong = new ServiceError(401, ErrorCodes.InvalidEmailOrPassword, "Wrong e-mail address or password.");
         if (!InputRules.IsPlausibleEmail(email) || password is null || password.Length > InputRules.MaxPasswordLength) return wrong;
@@ -56,7 +57,11 @@ public sealed class AccountService(
         }
         var account = store.Accounts.FindByEmail(normalised);
         var matches = false;
-        if (account?.PasswordHash is { } stored && !passwords.TryRun(() => hasher.Verify(password, stored), out matches)) return Busy();
+        if (account?.PasswordHash is { } stored)
+        {
+            (var checkedNow, matches) = await passwords.TryRunAsync(() => hasher.Verify(password, stored)).ConfigureAwait(false);
+            if (!checkedNow) return Busy();
+        }
         if (!matches)
         {
             throttle.Failed(normalised, clientKey);
@@ -64,7 +69,7 @@ public sealed class AccountService(
             return account is null ? ServiceError.NotFound(ErrorCodes.AccountNotFound, "No account has this e-mail address.") : wrong;
         }
         throttle.Succeeded(normalised);
-        if (hasher.NeedsRehash(account!.PasswordHash!) && passwords.TryRun(() => hasher.Hash(password), out var raised))
+        if (hasher.NeedsRehash(account!.PasswordHash!) && await passwords.TryRunAsync(() => hasher.Hash(password)).ConfigureAwait(false) is (true, var raised))
         {
             store.Accounts.SetPasswordHash(account.PlayerId, raised);
             log.LogInformation("Password hash of player {PlayerId} raised to the current work factor", account.PlayerId);
@@ -86,14 +91,14 @@ public sealed class AccountService(
         return true;
     }
 
-    public Outcome<SignInResult> SignInWithSocialToken(string? accessToken, bool createAccount)
+    public async Task<Outcome<SignInResult>> SignInWithSocialTokenAsync(string? accessToken, bool createAccount)
     {
         var socialId = social.UserOfToken(accessToken);
         if (socialId is null) return new ServiceError(401, ErrorCodes.InvalidSocialToken, "The social-network access token is unknown or expired.");
         var account = store.Accounts.FindBySocialId(socialId);
         if (account is not null) return Issue(account, newlyCreated: false);
         if (!createAccount) return ServiceError.NotFound(ErrorCodes.AccountNotFound, "No account is linked to this social-network user.");
-        return Create(customId: null, email: null, passwordHash: null, socialId: socialId);
+        return await CreateAsync(customId: null, email: null, passwordHash: null, socialId: socialId).ConfigureAwait(false);
     }
 
     public Outcome<bool> LinkSocialToken(string playerId, string? accessToken, bool forceLink)
@@ -116,14 +121,14 @@ public sealed class AccountService(
         return displayName!;
     }
 
-    private Outcome<SignInResult> Create(string? customId, string? email, string? passwordHash, string? socialId)
+    private async Task<Outcome<SignInResult>> CreateAsync(string? customId, string? email, string? passwordHash, string? socialId)
     {
         // A clash of random ids is astronomically rare; a clash of the other keys means a racing twin request won.
         for (var attempt = 0; attempt < 3; attempt++)
         {
             var playerId = SecureTokens.NewId();
             var account = new AccountRecord(playerId, customId, email, passwordHash, socialId, playerId, time.GetUtcNow());
-            if (store.Accounts.TryInsert(account))
+            if (await store.Accounts.TryInsertAsync(account).ConfigureAwait(false))
             {
                 log.LogInformation("Account {PlayerId} created", playerId);
                 return Issue(account, newlyCreated: true);

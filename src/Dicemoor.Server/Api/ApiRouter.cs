@@ -38,7 +38,11 @@ public sealed class ApiRouter(
     public static bool ChecksPassword(string method, string path) => method == "POST" && path is "/api/backend/login-email"
         or "/api/backend/register" or SocialStandInApi.Prefix + "accounts" or SocialStandInApi.Prefix + "login";
 
-    public ApiResponse Handle(ApiRequest request)
+    /// <summary>For callers that cannot wait asynchronously: holds the calling thread while a sign-in waits for the store or a password check.</summary>
+    public ApiResponse Handle(ApiRequest request) => HandleAsync(request).GetAwaiter().GetResult();
+
+    /// <summary>Every operation; sign-ins complete later without holding a thread, all else completes at once.</summary>
+    public async Task<ApiResponse> HandleAsync(ApiRequest request)
     {
         if (!Allow(request.ClientKey)) return ApiResponse.Error(new ServiceError(429, ErrorCodes.RateLimited, "Too many requests; slow down."));
         if (request.Body.Length > settings.MaxHttpBodyBytes)
@@ -54,8 +58,8 @@ public sealed class ApiRouter(
                 ("POST", "/api/analytics/events") => WithJson(request, body => Done(records.LogAnalytics(body.Text("name"), body.Text("status"), body.Text("version")))),
                 ("POST", "/api/push/publish") => Publish(request),
                 ("GET", _) when path.StartsWith("/api/database/", StringComparison.Ordinal) => DatabaseValue(Uri.UnescapeDataString(path["/api/database/".Length..])),
-                ("POST", _) when path.StartsWith("/api/backend/", StringComparison.Ordinal) =>
-                    WithJson(request, body => backend.Handle(path["/api/backend/".Length..], body, Bearer(request), request.ClientKey)),
+                ("POST", _) when path.StartsWith("/api/backend/", StringComparison.Ordinal) => await WithJsonAsync(request,
+                    body => backend.HandleAsync(path["/api/backend/".Length..], body, Bearer(request), request.ClientKey)).ConfigureAwait(false),
                 (_, _) when path.StartsWith(SocialStandInApi.Prefix, StringComparison.Ordinal) => SocialStandIn(request),
                 _ => ApiResponse.Error(ServiceError.NotFound(ErrorCodes.UnknownOperation, "No such endpoint.")),
             };
@@ -113,12 +117,20 @@ public sealed class ApiRouter(
         });
     }
 
-    private static ApiResponse WithJson(ApiRequest request, Func<JsonObject, ApiResponse> handle)
+    private static ApiResponse WithJson(ApiRequest request, Func<JsonObject, ApiResponse> handle) =>
+        ParseBody(request, out var body) is { } refused ? refused : handle(body!);
+
+    private static async Task<ApiResponse> WithJsonAsync(ApiRequest request, Func<JsonObject, Task<ApiResponse>> handle) =>
+        ParseBody(request, out var body) is { } refused ? refused : await handle(body!).ConfigureAwait(false);
+
+    /// <summary>The refusal of a body that is not one JSON object in UTF-8, or null with the object.</summary>
+    private static ApiResponse? ParseBody(ApiRequest request, out JsonObject? body)
     {
+        body = null;
         // Replacing bad bytes would let two different texts name the same account.
         if (!JsonWire.TryDecodeUtf8(request.Body, out var text)) return ApiResponse.Error(NotUtf8);
-        var body = text.Length == 0 ? new JsonObject() : JsonWire.ParseObject(text);
-        return body is null ? ApiResponse.Error(ServiceError.InvalidRequest("The body is not one JSON object.")) : handle(body);
+        body = text.Length == 0 ? new JsonObject() : JsonWire.ParseObject(text);
+        return body is null ? ApiResponse.Error(ServiceError.InvalidRequest("The body is not one JSON object.")) : null;
     }
 
     private static ApiResponse Done(Outcome<bool> outcome) =>

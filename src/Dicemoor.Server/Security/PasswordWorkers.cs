@@ -38,19 +38,22 @@ public sealed class PasswordWorkers : IDisposable
     /// <summary>Runs a check and waits for it; false when the pool is too busy to take it in time.</summary>
     public bool TryRun<T>(Func<T> check, [MaybeNullWhen(false)] out T result)
     {
-        result = default;
-        if (TryStart(check) is not { } pending) return false;
+        (var done, result) = TryRunAsync(check).GetAwaiter().GetResult();
+        return done;
+    }
+
+    /// <summary>Runs a check without holding the caller's thread; not done when the pool is too busy to take it in time.</summary>
+    public async Task<(bool Done, T Result)> TryRunAsync<T>(Func<T> check)
+    {
+        if (TryStart(check) is not { } pending) return (false, default!);
         try
         {
-            if (!pending.Wait(_queueTimeout + WorkLimit)) return false;
+            return (true, await pending.WaitAsync(_queueTimeout + WorkLimit).ConfigureAwait(false));
         }
-        catch (AggregateException)
+        catch (Exception e) when (e is OperationCanceledException or TimeoutException)
         {
-            if (pending.IsCanceled) return false;
-            // Otherwise the check itself failed: its own exception is rethrown below, not the wrapper.
+            return (false, default!);
         }
-        result = pending.GetAwaiter().GetResult();
-        return true;
     }
 
     /// <summary>Queues a check; null when the queue is full. The task is cancelled when the check waited too long to start.</summary>

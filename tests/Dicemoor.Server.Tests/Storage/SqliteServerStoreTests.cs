@@ -53,7 +53,7 @@ public sealed class SqliteServerStoreTests : IDisposable
         var racers = Enumerable.Range(0, 32).Select(_ => Task.Run(() =>
         {
             go.Wait(TimeSpan.FromSeconds(30));
-            return game.Accounts.SignInWithCustomId("same-device", createAccount: true);
+            return game.Accounts.SignInWithCustomIdAsync("same-device", createAccount: true);
         })).ToArray();
         go.Set();
         var outcomes = await Task.WhenAll(racers).WaitAsync(TimeSpan.FromSeconds(60));

@@ -15,16 +15,29 @@ internal sealed class SqliteAccountStore(SqliteDatabase db) : IAccountStore
     private AccountRecord? Find(string column, string value) =>
         db.QuerySingle($"SELECT {Columns} FROM accounts WHERE {column} = $v;", Map, ("$v", value));
 
+    private const string Insert = $"INSERT INTO accounts ({Columns}) VALUES ($id, $custom, $email, $hash, $social, $name, $created);";
+
     public bool TryInsert(AccountRecord a)
     {
         try
         {
-            db.Execute($"INSERT INTO accounts ({Columns}) VALUES ($id, $custom, $email, $hash, $social, $name, $created);",
-                ("$id", a.PlayerId), ("$custom", a.CustomId), ("$email", a.Email), ("$hash", a.PasswordHash),
-                ("$social", a.SocialId), ("$name", a.DisplayName), ("$created", a.Created.ToUnixTimeMilliseconds()));
+            db.Execute(Insert, Parameters(a));
             return true;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19) // constraint
+        catch (SqliteException e) when (e.SqliteErrorCode == ConstraintFailed)
+        {
+            return false;
+        }
+    }
+
+    public async Task<bool> TryInsertAsync(AccountRecord a)
+    {
+        try
+        {
+            await db.ExecuteAsync(Insert, Parameters(a)).ConfigureAwait(false);
+            return true;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == ConstraintFailed)
         {
             return false;
         }
@@ -44,6 +57,14 @@ internal sealed class SqliteAccountStore(SqliteDatabase db) : IAccountStore
             using var set = SqliteDatabase.Prepare(connection, "UPDATE accounts SET social_id = $s WHERE player_id = $id;", [("$s", socialId), ("$id", playerId)]);
             return set.ExecuteNonQuery();
         });
+
+    private const int ConstraintFailed = 19;
+
+    private static (string, object?)[] Parameters(AccountRecord a) =>
+    [
+        ("$id", a.PlayerId), ("$custom", a.CustomId), ("$email", a.Email), ("$hash", a.PasswordHash),
+        ("$social", a.SocialId), ("$name", a.DisplayName), ("$created", a.Created.ToUnixTimeMilliseconds()),
+    ];
 
     private static AccountRecord Map(SqliteDataReader r) => new(
         r.GetString(0), SqliteDatabase.NullableText(r, 1), SqliteDatabase.NullableText(r, 2), SqliteDatabase.NullableText(r, 3),

@@ -60,12 +60,10 @@ public sealed class SqliteDatabase : IDisposable
     }
 
     /// <summary>One write statement, committed with the batch it joins; the number of rows it changed.</summary>
-    public int Execute(string sql, params (string Name, object? Value)[] parameters) =>
-        Writer.Run(connection =>
-        {
-            using var command = Prepare(connection, sql, parameters);
-            return command.ExecuteNonQuery();
-        });
+    public int Execute(string sql, params (string Name, object? Value)[] parameters) => Writer.Run(Statement(sql, parameters));
+
+    /// <summary>As <see cref="Execute"/>, without holding the caller's thread while the write waits for its batch.</summary>
+    public Task<int> ExecuteAsync(string sql, params (string Name, object? Value)[] parameters) => Writer.RunAsync(Statement(sql, parameters));
 
     /// <summary>Several statements that are stored together or not at all.</summary>
     public T Write<T>(Func<SqliteConnection, T> write) => Writer.Run(write);
@@ -127,6 +125,12 @@ public sealed class SqliteDatabase : IDisposable
         Writer.Dispose();
         while (_idleReaders.TryDequeue(out var connection)) connection.Dispose();
     }
+
+    private static Func<SqliteConnection, int> Statement(string sql, (string Name, object? Value)[] parameters) => connection =>
+    {
+        using var command = Prepare(connection, sql, parameters);
+        return command.ExecuteNonQuery();
+    };
 
     private SqliteConnection Connect()
     {

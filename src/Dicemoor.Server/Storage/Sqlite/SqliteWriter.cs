@@ -47,20 +47,9 @@ public sealed class SqliteWriter : IDisposable
 
     /// <summary>Runs a write in the next batch and waits until that batch has committed.</summary>
     /// <exception cref="StoreBusyException">Too many writes are waiting.</exception>
-    public T Run<T>(Func<SqliteConnection, T> write)
-    {
-        if (Thread.CurrentThread == _thread) return write(_connection);
-        var pending = RunAsync(write);
-        try
-        {
-            if (!pending.Wait(_waitLimit)) throw new TimeoutException($"A database write did not finish within {_waitLimit.TotalSeconds:F0} s.");
-        }
-        catch (AggregateException)
-        {
-            // The original exception is rethrown below, not its wrapper.
-        }
-        return pending.GetAwaiter().GetResult();
-    }
+    /// <exception cref="TimeoutException">The batch did not commit within the wait limit.</exception>
+    public T Run<T>(Func<SqliteConnection, T> write) =>
+        Thread.CurrentThread == _thread ? write(_connection) : RunAsync(write).GetAwaiter().GetResult();
 
     /// <summary>Queues a write; the task ends when its batch has committed, or with the reason it did not.</summary>
     /// <exception cref="StoreBusyException">Too many writes are waiting.</exception>
@@ -74,7 +63,7 @@ public sealed class SqliteWriter : IDisposable
             _queue.Enqueue(work);
             if (_queue.Count == 1) Monitor.Pulse(_gate);
         }
-        return work.Task;
+        return work.Task.WaitAsync(_waitLimit);
     }
 
     /// <summary>Finishes the writes already queued, then closes the connection.</summary>
