@@ -29,7 +29,7 @@ public sealed class AccountService(
         var account = store.Accounts.FindByCustomId(customId!);
         if (account is not null) return Issue(account, newlyCreated: false);
         if (!createAccount) return ServiceError.NotFound(ErrorCodes.AccountNotFound, "No account has this custom id.");
-        return await CreateAsync(customId: customId, email: null, passwordHash: null, socialId: null).ConfigureAwait(false);
+        return await CreateAsync(customId: customId, email: null, passwordHash: null, socialId: null);
     }
 
     public async Task<Outcome<SignInResult>> RegisterAsync(string? email, string? password)
@@ -39,9 +39,9 @@ public sealed class AccountService(
         var normalised = InputRules.NormaliseEmail(email!);
         if (store.Accounts.FindByEmail(normalised) is not null)
             return ServiceError.Conflict(ErrorCodes.EmailAddressNotAvailable, "An account with this e-mail address exists already.");
-        var (hashed, hash) = await passwords.TryRunAsync(() => hasher.Hash(password!)).ConfigureAwait(false);
+        var (hashed, hash) = await passwords.TryRunAsync(() => hasher.Hash(password!));
         if (!hashed) return Busy();
-        return await CreateAsync(customId: null, email: normalised, passwordHash: hash, socialId: null).ConfigureAwait(false);
+        return await CreateAsync(customId: null, email: normalised, passwordHash: hash, socialId: null);
     }
 
     /// <param name="clientKey">The caller's address, for the failed sign-in throttle.</param>
@@ -59,7 +59,7 @@ public sealed class AccountService(
         var matches = false;
         if (account?.PasswordHash is { } stored)
         {
-            (var checkedNow, matches) = await passwords.TryRunAsync(() => hasher.Verify(password, stored)).ConfigureAwait(false);
+            (var checkedNow, matches) = await passwords.TryRunAsync(() => hasher.Verify(password, stored));
             if (!checkedNow) return Busy();
         }
         if (!matches)
@@ -69,7 +69,7 @@ public sealed class AccountService(
             return account is null ? ServiceError.NotFound(ErrorCodes.AccountNotFound, "No account has this e-mail address.") : wrong;
         }
         throttle.Succeeded(normalised);
-        if (hasher.NeedsRehash(account!.PasswordHash!) && await passwords.TryRunAsync(() => hasher.Hash(password)).ConfigureAwait(false) is (true, var raised))
+        if (hasher.NeedsRehash(account!.PasswordHash!) && await passwords.TryRunAsync(() => hasher.Hash(password)) is (true, var raised))
         {
             store.Accounts.SetPasswordHash(account.PlayerId, raised);
             log.LogInformation("Password hash of player {PlayerId} raised to the current work factor", account.PlayerId);
@@ -98,7 +98,7 @@ public sealed class AccountService(
         var account = store.Accounts.FindBySocialId(socialId);
         if (account is not null) return Issue(account, newlyCreated: false);
         if (!createAccount) return ServiceError.NotFound(ErrorCodes.AccountNotFound, "No account is linked to this social-network user.");
-        return await CreateAsync(customId: null, email: null, passwordHash: null, socialId: socialId).ConfigureAwait(false);
+        return await CreateAsync(customId: null, email: null, passwordHash: null, socialId: socialId);
     }
 
     public Outcome<bool> LinkSocialToken(string playerId, string? accessToken, bool forceLink)
@@ -128,7 +128,7 @@ public sealed class AccountService(
         {
             var playerId = SecureTokens.NewId();
             var account = new AccountRecord(playerId, customId, email, passwordHash, socialId, playerId, time.GetUtcNow());
-            if (await store.Accounts.TryInsertAsync(account).ConfigureAwait(false))
+            if (await store.Accounts.TryInsertAsync(account))
             {
                 log.LogInformation("Account {PlayerId} created", playerId);
                 return Issue(account, newlyCreated: true);

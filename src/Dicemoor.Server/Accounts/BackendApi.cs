@@ -15,10 +15,10 @@ public sealed class BackendApi(AccountService accounts, UserDataService userData
     public async Task<ApiResponse> HandleAsync(string operation, JsonObject body, string? bearer, string clientKey) => operation switch
     {
         // Sign-ins wait for the database writer or the password workers; nothing holds the caller's thread meanwhile.
-        "login-custom-id" => SignIn(await accounts.SignInWithCustomIdAsync(body.Text("customId"), body.Bool("createAccount") ?? false).ConfigureAwait(false)),
-        "register" => SignIn(await accounts.RegisterAsync(body.Text("email"), body.Text("password")).ConfigureAwait(false)),
-        "login-email" => SignIn(await accounts.SignInWithEmailAsync(body.Text("email"), body.Text("password"), clientKey).ConfigureAwait(false)),
-        "login-social" => SignIn(await accounts.SignInWithSocialTokenAsync(body.Text("accessToken"), body.Bool("createAccount") ?? false).ConfigureAwait(false)),
+        "login-custom-id" => SignIn(await accounts.SignInWithCustomIdAsync(body.Text("customId"), body.Bool("createAccount") ?? false)),
+        "register" => SignIn(await accounts.RegisterAsync(body.Text("email"), body.Text("password"))),
+        "login-email" => SignIn(await accounts.SignInWithEmailAsync(body.Text("email"), body.Text("password"), clientKey)),
+        "login-social" => SignIn(await accounts.SignInWithSocialTokenAsync(body.Text("accessToken"), body.Bool("createAccount") ?? false)),
         _ => Handle(operation, body, bearer, clientKey),
     };
 

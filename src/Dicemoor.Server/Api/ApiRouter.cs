@@ -30,6 +30,8 @@ public sealed class ApiRouter(
     TimeProvider time,
     ILogger<ApiRouter> log)
 {
+    // Beyond the longest a sign-in may wait: the store's and the password workers' own limits end it first.
+    private static readonly TimeSpan CallLimit = TimeSpan.FromMinutes(2);
     private static readonly ServiceError NotUtf8 = ServiceError.InvalidRequest("The body is not valid UTF-8 text.");
 
     private readonly ConcurrentDictionary<string, TokenBucket> _buckets = new(StringComparer.Ordinal);
@@ -38,8 +40,8 @@ public sealed class ApiRouter(
     public static bool ChecksPassword(string method, string path) => method == "POST" && path is "/api/backend/login-email"
         or "/api/backend/register" or SocialStandInApi.Prefix + "accounts" or SocialStandInApi.Prefix + "login";
 
-    /// <summary>For callers that cannot wait asynchronously: holds the calling thread while a sign-in waits for the store or a password check.</summary>
-    public ApiResponse Handle(ApiRequest request) => HandleAsync(request).GetAwaiter().GetResult();
+    /// <summary>For callers that cannot wait asynchronously: the calling thread waits, and itself runs the rest of a sign-in once the store or a password check is done.</summary>
+    public ApiResponse Handle(ApiRequest request) => CallerThreadPump.Run(() => HandleAsync(request), CallLimit);
 
     /// <summary>Every operation; sign-ins complete later without holding a thread, all else completes at once.</summary>
     public async Task<ApiResponse> HandleAsync(ApiRequest request)
@@ -59,7 +61,7 @@ public sealed class ApiRouter(
                 ("POST", "/api/push/publish") => Publish(request),
                 ("GET", _) when path.StartsWith("/api/database/", StringComparison.Ordinal) => DatabaseValue(Uri.UnescapeDataString(path["/api/database/".Length..])),
                 ("POST", _) when path.StartsWith("/api/backend/", StringComparison.Ordinal) => await WithJsonAsync(request,
-                    body => backend.HandleAsync(path["/api/backend/".Length..], body, Bearer(request), request.ClientKey)).ConfigureAwait(false),
+                    body => backend.HandleAsync(path["/api/backend/".Length..], body, Bearer(request), request.ClientKey)),
                 (_, _) when path.StartsWith(SocialStandInApi.Prefix, StringComparison.Ordinal) => SocialStandIn(request),
                 _ => ApiResponse.Error(ServiceError.NotFound(ErrorCodes.UnknownOperation, "No such endpoint.")),
             };
@@ -121,7 +123,7 @@ public sealed class ApiRouter(
         ParseBody(request, out var body) is { } refused ? refused : handle(body!);
 
     private static async Task<ApiResponse> WithJsonAsync(ApiRequest request, Func<JsonObject, Task<ApiResponse>> handle) =>
-        ParseBody(request, out var body) is { } refused ? refused : await handle(body!).ConfigureAwait(false);
+        ParseBody(request, out var body) is { } refused ? refused : await handle(body!);
 
     /// <summary>The refusal of a body that is not one JSON object in UTF-8, or null with the object.</summary>
     private static ApiResponse? ParseBody(ApiRequest request, out JsonObject? body)

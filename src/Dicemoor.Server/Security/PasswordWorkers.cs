@@ -38,19 +38,31 @@ public sealed class PasswordWorkers : IDisposable
     /// <summary>Runs a check and waits for it; false when the pool is too busy to take it in time.</summary>
     public bool TryRun<T>(Func<T> check, [MaybeNullWhen(false)] out T result)
     {
-        (var done, result) = TryRunAsync(check).GetAwaiter().GetResult();
-        return done;
+        result = default;
+        if (TryStart(check) is not { } pending) return false;
+        try
+        {
+            if (!pending.Wait(_queueTimeout + WorkLimit)) return false;
+        }
+        catch (AggregateException)
+        {
+            if (pending.IsCanceled) return false;
+            // Otherwise the check itself failed: its own exception is rethrown below, not the wrapper.
+        }
+        result = pending.GetAwaiter().GetResult();
+        return true;
     }
 
     /// <summary>Runs a check without holding the caller's thread; not done when the pool is too busy to take it in time.</summary>
+    /// <remarks>No extra time-out here: a check either starts within the queue time-out or is cancelled, and a started hash ends.</remarks>
     public async Task<(bool Done, T Result)> TryRunAsync<T>(Func<T> check)
     {
         if (TryStart(check) is not { } pending) return (false, default!);
         try
         {
-            return (true, await pending.WaitAsync(_queueTimeout + WorkLimit).ConfigureAwait(false));
+            return (true, await pending);
         }
-        catch (Exception e) when (e is OperationCanceledException or TimeoutException)
+        catch (OperationCanceledException)
         {
             return (false, default!);
         }

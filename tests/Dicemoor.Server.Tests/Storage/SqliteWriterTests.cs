@@ -88,6 +88,22 @@ public sealed class SqliteWriterTests : IDisposable
     }
 
     [Fact]
+    public async Task A_write_still_queued_past_the_wait_limit_fails_instead_of_running_late()
+    {
+        using var writer = NewWriter(out var path, waitLimit: TimeSpan.FromMilliseconds(1));
+        using var hold = new ManualResetEventSlim();
+        var held = Blocker(writer, hold, c => Insert(c, "held"));
+        var late = writer.RunAsync(c => Insert(c, "late"));
+        var queuedAt = Environment.TickCount64;
+        while (Environment.TickCount64 <= queuedAt + 5) Thread.Yield();
+        hold.Set();
+
+        await held.WaitAsync(TimeSpan.FromSeconds(30));
+        await Assert.ThrowsAsync<TimeoutException>(() => late.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(["held"], Names(path));
+    }
+
+    [Fact]
     public async Task Closing_the_writer_first_stores_every_write_already_queued()
     {
         var writer = NewWriter(out var path);
@@ -133,7 +149,7 @@ public sealed class SqliteWriterTests : IDisposable
         return task;
     }
 
-    private SqliteWriter NewWriter(out string path, int maxQueued = SqliteWriter.DefaultMaxQueued)
+    private SqliteWriter NewWriter(out string path, int maxQueued = SqliteWriter.DefaultMaxQueued, TimeSpan? waitLimit = null)
     {
         path = Path.Combine(_folder, Guid.NewGuid().ToString("N") + ".db");
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
@@ -144,7 +160,7 @@ public sealed class SqliteWriterTests : IDisposable
             CREATE TABLE parent (name TEXT PRIMARY KEY);
             CREATE TABLE child (parent TEXT REFERENCES parent (name) DEFERRABLE INITIALLY DEFERRED);
             """);
-        return new SqliteWriter(connection, maxQueued: maxQueued);
+        return new SqliteWriter(connection, maxQueued: maxQueued, waitLimit: waitLimit);
     }
 
     private static int Insert(SqliteConnection c, string name)

@@ -34,7 +34,7 @@ internal sealed class SqliteAccountStore(SqliteDatabase db) : IAccountStore
     {
         try
         {
-            await db.ExecuteAsync(Insert, Parameters(a)).ConfigureAwait(false);
+            await db.ExecuteAsync(Insert, Parameters(a));
             return true;
         }
         catch (SqliteException e) when (e.SqliteErrorCode == ConstraintFailed)

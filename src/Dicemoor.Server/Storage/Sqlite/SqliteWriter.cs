@@ -48,14 +48,29 @@ public sealed class SqliteWriter : IDisposable
     /// <summary>Runs a write in the next batch and waits until that batch has committed.</summary>
     /// <exception cref="StoreBusyException">Too many writes are waiting.</exception>
     /// <exception cref="TimeoutException">The batch did not commit within the wait limit.</exception>
-    public T Run<T>(Func<SqliteConnection, T> write) =>
-        Thread.CurrentThread == _thread ? write(_connection) : RunAsync(write).GetAwaiter().GetResult();
+    public T Run<T>(Func<SqliteConnection, T> write)
+    {
+        if (Thread.CurrentThread == _thread) return write(_connection);
+        var pending = RunAsync(write);
+        try
+        {
+            if (!pending.Wait(_waitLimit)) throw new TimeoutException($"A database write did not finish within {_waitLimit.TotalSeconds:F0} s.");
+        }
+        catch (AggregateException)
+        {
+            // The original exception is rethrown below, not its wrapper.
+        }
+        return pending.GetAwaiter().GetResult();
+    }
 
-    /// <summary>Queues a write; the task ends when its batch has committed, or with the reason it did not.</summary>
+    /// <summary>
+    /// Queues a write; the task ends when its batch has committed, or with the reason it did not. A write still
+    /// queued after the wait limit fails with <see cref="TimeoutException"/> instead of running late.
+    /// </summary>
     /// <exception cref="StoreBusyException">Too many writes are waiting.</exception>
     public Task<T> RunAsync<T>(Func<SqliteConnection, T> write)
     {
-        var work = new Work<T>(write);
+        var work = new Work<T>(write, Environment.TickCount64 + (long)_waitLimit.TotalMilliseconds);
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_closing, this);
@@ -63,7 +78,7 @@ public sealed class SqliteWriter : IDisposable
             _queue.Enqueue(work);
             if (_queue.Count == 1) Monitor.Pulse(_gate);
         }
-        return work.Task.WaitAsync(_waitLimit);
+        return work.Task;
     }
 
     /// <summary>Finishes the writes already queued, then closes the connection.</summary>
@@ -101,8 +116,14 @@ public sealed class SqliteWriter : IDisposable
         try
         {
             _begin.ExecuteNonQuery();
+            var now = Environment.TickCount64;
             foreach (var work in batch)
             {
+                if (work.StartBy < now)
+                {
+                    work.Fail(new TimeoutException("A database write waited too long for its turn."));
+                    continue;
+                }
                 _savepoint.ExecuteNonQuery();
                 try
                 {
@@ -147,14 +168,17 @@ public sealed class SqliteWriter : IDisposable
         return command;
     }
 
-    private abstract class Work
+    private abstract class Work(long startBy)
     {
+        /// <summary>The <see cref="Environment.TickCount64"/> by which the write must have started.</summary>
+        public long StartBy { get; } = startBy;
+
         public abstract void Execute(SqliteConnection connection);
         public abstract void Fail(Exception reason);
         public abstract void Complete();
     }
 
-    private sealed class Work<T>(Func<SqliteConnection, T> write) : Work
+    private sealed class Work<T>(Func<SqliteConnection, T> write, long startBy) : Work(startBy)
     {
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? _result;
