@@ -2,6 +2,7 @@ using Dicemoor.Platform.InMemory;
 using Dicemoor.Server.Hosting;
 using Dicemoor.Server.Storage;
 using Dicemoor.Server.Storage.Sqlite;
+using Dicemoor.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -10,20 +11,14 @@ namespace Dicemoor.Server.Tests.Storage;
 /// <summary>The store on a real file: an old database is brought up to date, and racing writers end in one account.</summary>
 public sealed class SqliteServerStoreTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "dicemoor-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new();
 
-    public SqliteServerStoreTests() => Directory.CreateDirectory(_folder);
-
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void A_database_of_the_first_schema_opens_keeps_its_accounts_and_gets_the_later_steps()
     {
-        var path = Path.Combine(_folder, "old.db");
+        var path = _folder.File("old.db");
         using (var old = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
         {
             old.Open();
@@ -47,7 +42,7 @@ public sealed class SqliteServerStoreTests : IDisposable
     [Fact]
     public async Task Guests_signing_in_at_once_with_one_custom_id_share_one_account()
     {
-        using var game = new GameServer(new ServerSettings { PasswordIterations = 1000 }, SqliteServerStore.OpenFile(Path.Combine(_folder, "race.db")),
+        using var game = new GameServer(new ServerSettings { PasswordIterations = 1000 }, SqliteServerStore.OpenFile(_folder.File("race.db")),
             new ManualTimeProvider(), NullLoggerFactory.Instance, "http://127.0.0.1");
         using var go = new ManualResetEventSlim();
         var racers = Enumerable.Range(0, 32).Select(_ => Task.Run(() =>

@@ -1,5 +1,6 @@
 using Dicemoor.Server.Storage;
 using Dicemoor.Server.Storage.Sqlite;
+using Dicemoor.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
 
 namespace Dicemoor.Server.Tests.Storage;
@@ -7,15 +8,9 @@ namespace Dicemoor.Server.Tests.Storage;
 /// <summary>The single writer: group commit, a failing write undone alone, a failing batch reported to each caller.</summary>
 public sealed class SqliteWriterTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "dicemoor-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new();
 
-    public SqliteWriterTests() => Directory.CreateDirectory(_folder);
-
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public async Task Writes_queued_while_a_batch_runs_commit_together_in_the_next()
@@ -118,7 +113,7 @@ public sealed class SqliteWriterTests : IDisposable
     [Fact]
     public void Accounts_stored_through_the_writer_are_there_after_a_restart()
     {
-        var path = Path.Combine(_folder, "server.db");
+        var path = _folder.File("server.db");
         var created = new List<AccountRecord>();
         using (var store = SqliteServerStore.OpenFile(path))
         {
@@ -151,7 +146,7 @@ public sealed class SqliteWriterTests : IDisposable
 
     private SqliteWriter NewWriter(out string path, int maxQueued = SqliteWriter.DefaultMaxQueued, TimeSpan? waitLimit = null)
     {
-        path = Path.Combine(_folder, Guid.NewGuid().ToString("N") + ".db");
+        path = _folder.File(Guid.NewGuid().ToString("N") + ".db");
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         connection.Open();
         Run(connection, """
