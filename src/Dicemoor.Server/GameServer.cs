@@ -21,6 +21,7 @@ namespace Dicemoor.Server;
 public sealed class GameServer : IDisposable
 {
     private readonly IServerStore _store;
+    private readonly PasswordWorkers _passwords;
     private string _baseAddress;
 
     public GameServer(ServerSettings settings, IServerStore store, TimeProvider time, ILoggerFactory logs, string baseAddress)
@@ -30,11 +31,13 @@ public sealed class GameServer : IDisposable
         Settings = settings;
         Time = time;
         var hasher = new PasswordHasher(settings.PasswordIterations);
-        var social = new SocialStandIn(store, hasher, new TokenRegistry(time, settings.SessionLifetime), time, settings.MaxNameLength);
+        _passwords = new PasswordWorkers(settings.MaxConcurrentPasswordChecks, settings.MaxConcurrentPasswordChecks * PasswordWorkers.QueuedPerWorker,
+            settings.PasswordQueueTimeout, time);
+        var social = new SocialStandIn(store, hasher, _passwords, new TokenRegistry(time, settings.SessionLifetime), time, settings.MaxNameLength);
         Tokens = new RealtimeTokens(time, settings.RealtimeTokenLifetime);
         var throttle = new LoginThrottle(time, new LoginThrottleRules(settings.FreeFailedLogins, settings.FirstFailedLoginDelay,
             settings.FailedLoginsBeforeAccountLock, settings.FailedLoginsBeforeAddressLock, settings.LoginLockDuration));
-        Accounts = new AccountService(store, hasher, new SessionTickets(time, settings.SessionLifetime), social, throttle, time,
+        Accounts = new AccountService(store, hasher, _passwords, new SessionTickets(time, settings.SessionLifetime), social, throttle, time,
             logs.CreateLogger<AccountService>(), settings.MaxNameLength);
         var backend = new BackendApi(Accounts, new UserDataService(store, settings, time), new FriendService(store, time), Tokens);
         var pushHub = new PushHub();
@@ -67,5 +70,9 @@ public sealed class GameServer : IDisposable
     /// <summary>Time-based housekeeping: background time-outs and lobby lists.</summary>
     public void Sweep() => Rooms.Registry.Sweep();
 
-    public void Dispose() => _store.Dispose();
+    public void Dispose()
+    {
+        _passwords.Dispose();
+        _store.Dispose();
+    }
 }

@@ -12,6 +12,7 @@ public sealed record SignInResult(string PlayerId, bool NewlyCreated, string Ses
 public sealed class AccountService(
     IServerStore store,
     PasswordHasher hasher,
+    PasswordWorkers passwords,
     SessionTickets tickets,
     SocialStandIn social,
     LoginThrottle throttle,
@@ -21,28 +22,30 @@ public sealed class AccountService(
 {
     public string? PlayerOf(string? ticket) => tickets.PlayerOf(ticket);
 
-    public Outcome<SignInResult> SignInWithCustomId(string? customId, bool createAccount)
+    public async Task<Outcome<SignInResult>> SignInWithCustomIdAsync(string? customId, bool createAccount)
     {
         if (!InputRules.IsPlainText(customId, InputRules.MaxIdLength))
             return ServiceError.InvalidParams("A custom id has 1 to 128 printable characters.");
         var account = store.Accounts.FindByCustomId(customId!);
         if (account is not null) return Issue(account, newlyCreated: false);
         if (!createAccount) return ServiceError.NotFound(ErrorCodes.AccountNotFound, "No account has this custom id.");
-        return Create(customId: customId, email: null, passwordHash: null, socialId: null);
+        return await CreateAsync(customId: customId, email: null, passwordHash: null, socialId: null);
     }
 
-    public Outcome<SignInResult> Register(string? email, string? password)
+    public async Task<Outcome<SignInResult>> RegisterAsync(string? email, string? password)
     {
         if (!InputRules.IsPlausibleEmail(email)) return ServiceError.InvalidParams("The e-mail address is not valid.") with { Code = ErrorCodes.InvalidEmailAddress };
         if (!InputRules.IsAcceptablePassword(password)) return ServiceError.InvalidParams("A password has 6 to 128 characters.") with { Code = ErrorCodes.InvalidPassword };
         var normalised = InputRules.NormaliseEmail(email!);
         if (store.Accounts.FindByEmail(normalised) is not null)
             return ServiceError.Conflict(ErrorCodes.EmailAddressNotAvailable, "An account with this e-mail address exists already.");
-        return Create(customId: null, email: normalised, passwordHash: hasher.Hash(password!), socialId: null);
+        var (hashed, hash) = await passwords.TryRunAsync(() => hasher.Hash(password!));
+        if (!hashed) return Busy();
+        return await CreateAsync(customId: null, email: normalised, passwordHash: hash, socialId: null);
     }
 
     /// <param name="clientKey">The caller's address, for the failed sign-in throttle.</param>
-    public Outcome<SignInResult> SignInWithEmail(string? email, string? password, string clientKey)
+    public async Task<Outcome<SignInResult>> SignInWithEmailAsync(string? email, string? password, string clientKey)
     {
         var wrong = new ServiceError(401, ErrorCodes.InvalidEmailOrPassword, "Wrong e-mail address or password.");
         if (!InputRules.IsPlausibleEmail(email) || password is null || password.Length > InputRules.MaxPasswordLength) return wrong;
@@ -53,16 +56,22 @@ public sealed class AccountService(
             return new ServiceError(429, ErrorCodes.LoginLocked, $"Too many failed sign-ins; try again in {seconds} s.") { RetryAfterSeconds = seconds };
         }
         var account = store.Accounts.FindByEmail(normalised);
-        if (account?.PasswordHash is null || !hasher.Verify(password, account.PasswordHash))
+        var matches = false;
+        if (account?.PasswordHash is { } stored)
+        {
+            (var checkedNow, matches) = await passwords.TryRunAsync(() => hasher.Verify(password, stored));
+            if (!checkedNow) return Busy();
+        }
+        if (!matches)
         {
             throttle.Failed(normalised, clientKey);
             log.LogWarning("Failed sign-in for an e-mail account from {Address}", clientKey);
             return account is null ? ServiceError.NotFound(ErrorCodes.AccountNotFound, "No account has this e-mail address.") : wrong;
         }
         throttle.Succeeded(normalised);
-        if (hasher.NeedsRehash(account.PasswordHash))
+        if (hasher.NeedsRehash(account!.PasswordHash!) && await passwords.TryRunAsync(() => hasher.Hash(password)) is (true, var raised))
         {
-            store.Accounts.SetPasswordHash(account.PlayerId, hasher.Hash(password));
+            store.Accounts.SetPasswordHash(account.PlayerId, raised);
             log.LogInformation("Password hash of player {PlayerId} raised to the current work factor", account.PlayerId);
         }
         return Issue(account, newlyCreated: false);
@@ -82,14 +91,14 @@ public sealed class AccountService(
         return true;
     }
 
-    public Outcome<SignInResult> SignInWithSocialToken(string? accessToken, bool createAccount)
+    public async Task<Outcome<SignInResult>> SignInWithSocialTokenAsync(string? accessToken, bool createAccount)
     {
         var socialId = social.UserOfToken(accessToken);
         if (socialId is null) return new ServiceError(401, ErrorCodes.InvalidSocialToken, "The social-network access token is unknown or expired.");
         var account = store.Accounts.FindBySocialId(socialId);
         if (account is not null) return Issue(account, newlyCreated: false);
         if (!createAccount) return ServiceError.NotFound(ErrorCodes.AccountNotFound, "No account is linked to this social-network user.");
-        return Create(customId: null, email: null, passwordHash: null, socialId: socialId);
+        return await CreateAsync(customId: null, email: null, passwordHash: null, socialId: socialId);
     }
 
     public Outcome<bool> LinkSocialToken(string playerId, string? accessToken, bool forceLink)
@@ -112,14 +121,14 @@ public sealed class AccountService(
         return displayName!;
     }
 
-    private Outcome<SignInResult> Create(string? customId, string? email, string? passwordHash, string? socialId)
+    private async Task<Outcome<SignInResult>> CreateAsync(string? customId, string? email, string? passwordHash, string? socialId)
     {
         // A clash of random ids is astronomically rare; a clash of the other keys means a racing twin request won.
         for (var attempt = 0; attempt < 3; attempt++)
         {
             var playerId = SecureTokens.NewId();
             var account = new AccountRecord(playerId, customId, email, passwordHash, socialId, playerId, time.GetUtcNow());
-            if (store.Accounts.TryInsert(account))
+            if (await store.Accounts.TryInsertAsync(account))
             {
                 log.LogInformation("Account {PlayerId} created", playerId);
                 return Issue(account, newlyCreated: true);
@@ -134,6 +143,9 @@ public sealed class AccountService(
         }
         return new ServiceError(500, ErrorCodes.InvalidRequest, "The account could not be created.");
     }
+
+    /// <summary>The refusal when the password workers have too many checks waiting.</summary>
+    public static ServiceError Busy() => ServiceError.Busy("Too many sign-ins at once; try again shortly.");
 
     private SignInResult Issue(AccountRecord account, bool newlyCreated) =>
         new(account.PlayerId, newlyCreated, tickets.Issue(account.PlayerId));

@@ -12,7 +12,17 @@ public sealed class BackendApi(AccountService accounts, UserDataService userData
     private static readonly HashSet<string> Anonymous = ["login-custom-id", "register", "login-email", "recovery-email", "login-social"];
 
     /// <param name="clientKey">The caller's address.</param>
-    public ApiResponse Handle(string operation, JsonObject body, string? bearer, string clientKey)
+    public async Task<ApiResponse> HandleAsync(string operation, JsonObject body, string? bearer, string clientKey) => operation switch
+    {
+        // Sign-ins wait for the database writer or the password workers; nothing holds the caller's thread meanwhile.
+        "login-custom-id" => SignIn(await accounts.SignInWithCustomIdAsync(body.Text("customId"), body.Bool("createAccount") ?? false)),
+        "register" => SignIn(await accounts.RegisterAsync(body.Text("email"), body.Text("password"))),
+        "login-email" => SignIn(await accounts.SignInWithEmailAsync(body.Text("email"), body.Text("password"), clientKey)),
+        "login-social" => SignIn(await accounts.SignInWithSocialTokenAsync(body.Text("accessToken"), body.Bool("createAccount") ?? false)),
+        _ => Handle(operation, body, bearer, clientKey),
+    };
+
+    private ApiResponse Handle(string operation, JsonObject body, string? bearer, string clientKey)
     {
         string? caller = null;
         if (!Anonymous.Contains(operation))
@@ -22,11 +32,7 @@ public sealed class BackendApi(AccountService accounts, UserDataService userData
         }
         return operation switch
         {
-            "login-custom-id" => SignIn(accounts.SignInWithCustomId(body.Text("customId"), body.Bool("createAccount") ?? false)),
-            "register" => SignIn(accounts.Register(body.Text("email"), body.Text("password"))),
-            "login-email" => SignIn(accounts.SignInWithEmail(body.Text("email"), body.Text("password"), clientKey)),
             "recovery-email" => Done(accounts.SendRecoveryEmail(body.Text("email"))),
-            "login-social" => SignIn(accounts.SignInWithSocialToken(body.Text("accessToken"), body.Bool("createAccount") ?? false)),
             "link-social" => Done(accounts.LinkSocialToken(caller!, body.Text("accessToken"), body.Bool("forceLink") ?? false)),
             "display-name" => Reply(accounts.SetDisplayName(caller!, body.Text("displayName")), name => new JsonObject { ["displayName"] = name }),
             "get-user-data" => Reply(userData.Read(caller!, body.Text("playerId") ?? caller), UserData),

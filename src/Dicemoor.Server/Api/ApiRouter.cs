@@ -10,6 +10,7 @@ using Dicemoor.Server.Push;
 using Dicemoor.Server.Realtime;
 using Dicemoor.Server.Security;
 using Dicemoor.Server.Social;
+using Dicemoor.Server.Storage;
 using Dicemoor.Server.Store;
 using Microsoft.Extensions.Logging;
 
@@ -31,6 +32,8 @@ public sealed class ApiRouter(
     ILogger<ApiRouter> log,
     StoreApi store)
 {
+    // Beyond the longest a sign-in may wait: the store's and the password workers' own limits end it first.
+    private static readonly TimeSpan CallLimit = TimeSpan.FromMinutes(2);
     private static readonly ServiceError NotUtf8 = ServiceError.InvalidRequest("The body is not valid UTF-8 text.");
 
     private readonly ConcurrentDictionary<string, TokenBucket> _buckets = new(StringComparer.Ordinal);
@@ -39,7 +42,11 @@ public sealed class ApiRouter(
     public static bool ChecksPassword(string method, string path) => method == "POST" && path is "/api/backend/login-email"
         or "/api/backend/register" or SocialStandInApi.Prefix + "accounts" or SocialStandInApi.Prefix + "login";
 
-    public ApiResponse Handle(ApiRequest request)
+    /// <summary>For callers that cannot wait asynchronously: the calling thread waits, and itself runs the rest of a sign-in once the store or a password check is done.</summary>
+    public ApiResponse Handle(ApiRequest request) => CallerThreadPump.Run(() => HandleAsync(request), CallLimit);
+
+    /// <summary>Every operation; sign-ins complete later without holding a thread, all else completes at once.</summary>
+    public async Task<ApiResponse> HandleAsync(ApiRequest request)
     {
         if (!Allow(request.ClientKey)) return ApiResponse.Error(new ServiceError(429, ErrorCodes.RateLimited, "Too many requests; slow down."));
         if (request.Body.Length > settings.MaxHttpBodyBytes)
@@ -56,11 +63,16 @@ public sealed class ApiRouter(
                 ("POST", "/api/push/publish") => Publish(request),
                 (_, _) when StoreApi.Serves(path) => store.Handle(request),
                 ("GET", _) when path.StartsWith("/api/database/", StringComparison.Ordinal) => DatabaseValue(Uri.UnescapeDataString(path["/api/database/".Length..])),
-                ("POST", _) when path.StartsWith("/api/backend/", StringComparison.Ordinal) =>
-                    WithJson(request, body => backend.Handle(path["/api/backend/".Length..], body, Bearer(request), request.ClientKey)),
+                ("POST", _) when path.StartsWith("/api/backend/", StringComparison.Ordinal) => await WithJsonAsync(request,
+                    body => backend.HandleAsync(path["/api/backend/".Length..], body, Bearer(request), request.ClientKey)),
                 (_, _) when path.StartsWith(SocialStandInApi.Prefix, StringComparison.Ordinal) => SocialStandIn(request),
                 _ => ApiResponse.Error(ServiceError.NotFound(ErrorCodes.UnknownOperation, "No such endpoint.")),
             };
+        }
+        catch (StoreBusyException e)
+        {
+            log.LogWarning("Request {Method} {Path} refused: {Reason}", request.Method, path, e.Message);
+            return ApiResponse.Error(ServiceError.Busy("The server is storing too much at once; try again shortly."));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -110,12 +122,20 @@ public sealed class ApiRouter(
         });
     }
 
-    private static ApiResponse WithJson(ApiRequest request, Func<JsonObject, ApiResponse> handle)
+    private static ApiResponse WithJson(ApiRequest request, Func<JsonObject, ApiResponse> handle) =>
+        ParseBody(request, out var body) is { } refused ? refused : handle(body!);
+
+    private static async Task<ApiResponse> WithJsonAsync(ApiRequest request, Func<JsonObject, Task<ApiResponse>> handle) =>
+        ParseBody(request, out var body) is { } refused ? refused : await handle(body!);
+
+    /// <summary>The refusal of a body that is not one JSON object in UTF-8, or null with the object.</summary>
+    private static ApiResponse? ParseBody(ApiRequest request, out JsonObject? body)
     {
+        body = null;
         // Replacing bad bytes would let two different texts name the same account.
         if (!JsonWire.TryDecodeUtf8(request.Body, out var text)) return ApiResponse.Error(NotUtf8);
-        var body = text.Length == 0 ? new JsonObject() : JsonWire.ParseObject(text);
-        return body is null ? ApiResponse.Error(ServiceError.InvalidRequest("The body is not one JSON object.")) : handle(body);
+        body = text.Length == 0 ? new JsonObject() : JsonWire.ParseObject(text);
+        return body is null ? ApiResponse.Error(ServiceError.InvalidRequest("The body is not one JSON object.")) : null;
     }
 
     private static ApiResponse Done(Outcome<bool> outcome) =>

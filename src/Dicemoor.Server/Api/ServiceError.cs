@@ -12,6 +12,7 @@ public sealed record ServiceError(int Status, string Code, string Message)
     public static ServiceError NotAuthorized(string message) => new(403, ErrorCodes.NotAuthorized, message);
     public static ServiceError NotFound(string code, string message) => new(404, code, message);
     public static ServiceError Conflict(string code, string message) => new(409, code, message);
+    public static ServiceError Busy(string message) => new(503, ErrorCodes.ServerBusy, message) { RetryAfterSeconds = 1 };
 }
 
 public static class ErrorCodes

@@ -11,7 +11,7 @@ public sealed record SocialSignIn(string UserId, string AccessToken, bool NewlyC
 /// A stand-in for a social network: its own accounts with a name and a generated picture, access tokens,
 /// friendships between stand-in accounts, and a record of app requests and link shares. Nothing leaves the server.
 /// </summary>
-public sealed class SocialStandIn(IServerStore store, PasswordHasher hasher, TokenRegistry accessTokens, TimeProvider time, int maxNameLength)
+public sealed class SocialStandIn(IServerStore store, PasswordHasher hasher, PasswordWorkers passwords, TokenRegistry accessTokens, TimeProvider time, int maxNameLength)
 {
     public Outcome<SocialSignIn> SignIn(string? name, string? password, bool createWhenMissing)
     {
@@ -25,11 +25,16 @@ public sealed class SocialStandIn(IServerStore store, PasswordHasher hasher, Tok
         if (account is null)
         {
             if (!createWhenMissing) return ServiceError.NotFound(ErrorCodes.AccountNotFound, "No stand-in account has this name.");
-            account = new SocialAccountRecord(NewUserId(), name, hasher.Hash(password!), time.GetUtcNow());
+            if (!passwords.TryRun(() => hasher.Hash(password!), out var hash)) return AccountService.Busy();
+            account = new SocialAccountRecord(NewUserId(), name, hash, time.GetUtcNow());
             if (!store.Social.TryCreate(account)) return ServiceError.Conflict(ErrorCodes.NameNotAvailable, "That name was taken a moment ago.");
             created = true;
         }
-        else if (!hasher.Verify(password!, account.PasswordHash))
+        else if (!passwords.TryRun(() => hasher.Verify(password!, account.PasswordHash), out var matches))
+        {
+            return AccountService.Busy();
+        }
+        else if (!matches)
         {
             return new ServiceError(401, ErrorCodes.InvalidCredentials, "Wrong name or password.");
         }

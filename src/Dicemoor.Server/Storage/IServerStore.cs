@@ -18,6 +18,8 @@ public interface IAccountStore
     AccountRecord? FindBySocialId(string socialId);
     /// <summary>False when the player id, custom id, e-mail or social id is already taken.</summary>
     bool TryInsert(AccountRecord account);
+    /// <summary>As <see cref="TryInsert"/>, without holding the caller's thread while the write waits for its batch.</summary>
+    Task<bool> TryInsertAsync(AccountRecord account);
     void SetDisplayName(string playerId, string displayName);
     void SetPasswordHash(string playerId, string passwordHash);
     /// <summary>Moves the social id to this account, taking it away from any other account.</summary>

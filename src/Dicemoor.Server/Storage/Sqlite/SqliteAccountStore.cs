@@ -15,16 +15,29 @@ internal sealed class SqliteAccountStore(SqliteDatabase db) : IAccountStore
     private AccountRecord? Find(string column, string value) =>
         db.QuerySingle($"SELECT {Columns} FROM accounts WHERE {column} = $v;", Map, ("$v", value));
 
+    private const string Insert = $"INSERT INTO accounts ({Columns}) VALUES ($id, $custom, $email, $hash, $social, $name, $created);";
+
     public bool TryInsert(AccountRecord a)
     {
         try
         {
-            db.Execute($"INSERT INTO accounts ({Columns}) VALUES ($id, $custom, $email, $hash, $social, $name, $created);",
-                ("$id", a.PlayerId), ("$custom", a.CustomId), ("$email", a.Email), ("$hash", a.PasswordHash),
-                ("$social", a.SocialId), ("$name", a.DisplayName), ("$created", a.Created.ToUnixTimeMilliseconds()));
+            db.Execute(Insert, Parameters(a));
             return true;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19) // constraint
+        catch (SqliteException e) when (e.SqliteErrorCode == ConstraintFailed)
+        {
+            return false;
+        }
+    }
+
+    public async Task<bool> TryInsertAsync(AccountRecord a)
+    {
+        try
+        {
+            await db.ExecuteAsync(Insert, Parameters(a));
+            return true;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == ConstraintFailed)
         {
             return false;
         }
@@ -36,16 +49,22 @@ internal sealed class SqliteAccountStore(SqliteDatabase db) : IAccountStore
     public void SetPasswordHash(string playerId, string passwordHash) =>
         db.Execute("UPDATE accounts SET password_hash = $h WHERE player_id = $id;", ("$h", passwordHash), ("$id", playerId));
 
-    public void ForceSocialId(string playerId, string socialId)
-    {
-        using var connection = db.Open();
-        using var transaction = connection.BeginTransaction();
-        using (var clear = SqliteDatabase.Prepare(connection, "UPDATE accounts SET social_id = NULL WHERE social_id = $s AND player_id <> $id;", [("$s", socialId), ("$id", playerId)], transaction))
-            clear.ExecuteNonQuery();
-        using (var set = SqliteDatabase.Prepare(connection, "UPDATE accounts SET social_id = $s WHERE player_id = $id;", [("$s", socialId), ("$id", playerId)], transaction))
-            set.ExecuteNonQuery();
-        transaction.Commit();
-    }
+    public void ForceSocialId(string playerId, string socialId) =>
+        db.Write(connection =>
+        {
+            using (var clear = SqliteDatabase.Prepare(connection, "UPDATE accounts SET social_id = NULL WHERE social_id = $s AND player_id <> $id;", [("$s", socialId), ("$id", playerId)]))
+                clear.ExecuteNonQuery();
+            using var set = SqliteDatabase.Prepare(connection, "UPDATE accounts SET social_id = $s WHERE player_id = $id;", [("$s", socialId), ("$id", playerId)]);
+            return set.ExecuteNonQuery();
+        });
+
+    private const int ConstraintFailed = 19;
+
+    private static (string, object?)[] Parameters(AccountRecord a) =>
+    [
+        ("$id", a.PlayerId), ("$custom", a.CustomId), ("$email", a.Email), ("$hash", a.PasswordHash),
+        ("$social", a.SocialId), ("$name", a.DisplayName), ("$created", a.Created.ToUnixTimeMilliseconds()),
+    ];
 
     private static AccountRecord Map(SqliteDataReader r) => new(
         r.GetString(0), SqliteDatabase.NullableText(r, 1), SqliteDatabase.NullableText(r, 2), SqliteDatabase.NullableText(r, 3),

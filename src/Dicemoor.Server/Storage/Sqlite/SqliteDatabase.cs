@@ -1,78 +1,115 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Dicemoor.Server.Storage.Sqlite;
 
 /// <summary>
-/// Opens pooled connections to one database file. Every statement goes through here with named parameters;
-/// no SQL is ever built from values.
+/// One database file: every write goes through the single <see cref="SqliteWriter"/>, reads use a small set of
+/// reader connections that WAL lets run beside it. Every statement has named parameters; no SQL is ever built from values.
 /// </summary>
 public sealed class SqliteDatabase : IDisposable
 {
-    private readonly string _connectionString;
-    // A private in-memory database lives only while one connection stays open.
-    private readonly SqliteConnection? _keepAlive;
+    /// <summary>How long SQLite itself waits for a lock held by another process before it gives up.</summary>
+    public const int BusyTimeoutMilliseconds = 5000;
+    // Below the busy time-out, so the provider's own sleep-and-retry loop never runs after SQLite has waited.
+    private const int CommandTimeoutSeconds = 1;
+    private const int MaxIdleReaders = 32;
 
-    private SqliteDatabase(string connectionString, bool inMemory)
+    private readonly string _connectionString;
+    private readonly bool _inMemory;
+    private readonly ConcurrentQueue<SqliteConnection> _idleReaders = new();
+    private int _idleCount;
+    private volatile bool _disposed;
+
+    private SqliteDatabase(string connectionString, bool inMemory, int maxBatch, int maxQueued)
     {
         _connectionString = connectionString;
-        if (inMemory)
+        _inMemory = inMemory;
+        var connection = Connect();
+        if (!inMemory)
         {
-            _keepAlive = new SqliteConnection(connectionString);
-            _keepAlive.Open();
+            Pragma(connection, "PRAGMA journal_mode=WAL;");
+            Pragma(connection, "PRAGMA synchronous=NORMAL;");
         }
+        Writer = new SqliteWriter(connection, maxBatch, maxQueued);
     }
 
-    public static SqliteDatabase OpenFile(string path)
+    /// <summary>The one writer of this database.</summary>
+    public SqliteWriter Writer { get; }
+
+    public static SqliteDatabase OpenFile(string path, int maxBatch = SqliteWriter.DefaultMaxBatch, int maxQueued = SqliteWriter.DefaultMaxQueued)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var cs = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 30 }.ToString();
-        var db = new SqliteDatabase(cs, inMemory: false);
-        db.Execute("PRAGMA journal_mode=WAL;");
-        db.Execute("PRAGMA synchronous=NORMAL;");
-        return db;
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = CommandTimeoutSeconds,
+        }.ToString();
+        return new SqliteDatabase(cs, inMemory: false, maxBatch, maxQueued);
     }
 
-    /// <summary>A throw-away database for tests and simulations; gone when disposed.</summary>
+    /// <summary>A throw-away database for tests and simulations; gone when disposed. Its one connection is the writer's.</summary>
     public static SqliteDatabase OpenPrivateMemory()
     {
         var name = "dicemoor-" + Guid.NewGuid().ToString("N");
-        var cs = new SqliteConnectionStringBuilder { DataSource = name, Mode = SqliteOpenMode.Memory, Cache = SqliteCacheMode.Shared }.ToString();
-        return new SqliteDatabase(cs, inMemory: true);
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = name, Mode = SqliteOpenMode.Memory, Cache = SqliteCacheMode.Shared, DefaultTimeout = CommandTimeoutSeconds,
+        }.ToString();
+        return new SqliteDatabase(cs, inMemory: true, SqliteWriter.DefaultMaxBatch, SqliteWriter.DefaultMaxQueued);
     }
 
-    public SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
-    }
+    /// <summary>One write statement, committed with the batch it joins; the number of rows it changed.</summary>
+    public int Execute(string sql, params (string Name, object? Value)[] parameters) => Writer.Run(Statement(sql, parameters));
 
-    public int Execute(string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var connection = Open();
-        using var command = Prepare(connection, sql, parameters);
-        return command.ExecuteNonQuery();
-    }
+    /// <summary>As <see cref="Execute"/>, without holding the caller's thread while the write waits for its batch.</summary>
+    public Task<int> ExecuteAsync(string sql, params (string Name, object? Value)[] parameters) => Writer.RunAsync(Statement(sql, parameters));
 
-    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters)
-    {
-        using var connection = Open();
-        using var command = Prepare(connection, sql, parameters);
-        using var reader = command.ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read()) rows.Add(map(reader));
-        return rows;
-    }
+    /// <summary>Several statements that are stored together or not at all.</summary>
+    public T Write<T>(Func<SqliteConnection, T> write) => Writer.Run(write);
+
+    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters) =>
+        Read(connection =>
+        {
+            using var command = Prepare(connection, sql, parameters);
+            using var reader = command.ExecuteReader();
+            var rows = new List<T>();
+            while (reader.Read()) rows.Add(map(reader));
+            return rows;
+        });
 
     public T? QuerySingle<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters) where T : class
         => Query(sql, map, parameters).FirstOrDefault();
 
-    public static SqliteCommand Prepare(SqliteConnection connection, string sql, (string Name, object? Value)[] parameters, SqliteTransaction? transaction = null)
+    /// <summary>Runs reads on a reader connection; an in-memory database reads through its writer, its only connection.</summary>
+    public T Read<T>(Func<SqliteConnection, T> read)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_inMemory) return Writer.Run(read);
+        if (!_idleReaders.TryDequeue(out var connection)) connection = Connect();
+        else Interlocked.Decrement(ref _idleCount);
+        try
+        {
+            return read(connection);
+        }
+        finally
+        {
+            if (!_disposed && Interlocked.Increment(ref _idleCount) <= MaxIdleReaders)
+            {
+                _idleReaders.Enqueue(connection);
+            }
+            else
+            {
+                if (!_disposed) Interlocked.Decrement(ref _idleCount);
+                connection.Dispose();
+            }
+        }
+    }
+
+    public static SqliteCommand Prepare(SqliteConnection connection, string sql, (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
-        command.Transaction = transaction;
         foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return command;
     }
@@ -83,7 +120,31 @@ public sealed class SqliteDatabase : IDisposable
 
     public void Dispose()
     {
-        _keepAlive?.Dispose();
-        SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+        if (_disposed) return;
+        _disposed = true;
+        Writer.Dispose();
+        while (_idleReaders.TryDequeue(out var connection)) connection.Dispose();
+    }
+
+    private static Func<SqliteConnection, int> Statement(string sql, (string Name, object? Value)[] parameters) => connection =>
+    {
+        using var command = Prepare(connection, sql, parameters);
+        return command.ExecuteNonQuery();
+    };
+
+    private SqliteConnection Connect()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        // SQLite waits for another process's lock in short steps on its own, instead of failing at once.
+        Pragma(connection, $"PRAGMA busy_timeout={BusyTimeoutMilliseconds};");
+        return connection;
+    }
+
+    private static void Pragma(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 }

@@ -1,3 +1,5 @@
+using Microsoft.Data.Sqlite;
+
 namespace Dicemoor.Server.Storage.Sqlite;
 
 /// <summary>Numbered schema steps. A database remembers the last step it ran; new steps are only ever appended.</summary>
@@ -73,27 +75,26 @@ public static class SqliteMigrations
             """),
     ];
 
-    public static void Apply(SqliteDatabase database)
-    {
-        using var connection = database.Open();
-        using (var create = SqliteDatabase.Prepare(connection, "CREATE TABLE IF NOT EXISTS schema_version (number INTEGER NOT NULL);", []))
-            create.ExecuteNonQuery();
-        long current;
-        using (var read = SqliteDatabase.Prepare(connection, "SELECT COALESCE(MAX(number), 0) FROM schema_version;", []))
-            current = (long)read.ExecuteScalar()!;
-        foreach (var (number, sql) in Steps.Where(s => s.Number > current).OrderBy(s => s.Number))
+    /// <summary>Runs the missing steps, all in one transaction: a database is left at its old version or the newest.</summary>
+    public static void Apply(SqliteDatabase database) =>
+        database.Write(connection =>
         {
-            using var transaction = connection.BeginTransaction();
-            using (var step = SqliteDatabase.Prepare(connection, sql, [], transaction)) step.ExecuteNonQuery();
-            using (var mark = SqliteDatabase.Prepare(connection, "INSERT INTO schema_version (number) VALUES ($n);", [("$n", number)], transaction))
+            using (var create = SqliteDatabase.Prepare(connection, "CREATE TABLE IF NOT EXISTS schema_version (number INTEGER NOT NULL);", []))
+                create.ExecuteNonQuery();
+            var current = Version(connection);
+            foreach (var (number, sql) in Steps.Where(s => s.Number > current).OrderBy(s => s.Number))
+            {
+                using (var step = SqliteDatabase.Prepare(connection, sql, [])) step.ExecuteNonQuery();
+                using var mark = SqliteDatabase.Prepare(connection, "INSERT INTO schema_version (number) VALUES ($n);", [("$n", number)]);
                 mark.ExecuteNonQuery();
-            transaction.Commit();
-        }
-    }
+            }
+            return current;
+        });
 
-    public static int CurrentVersion(SqliteDatabase database)
+    public static int CurrentVersion(SqliteDatabase database) => database.Read(Version);
+
+    private static int Version(SqliteConnection connection)
     {
-        using var connection = database.Open();
         using var read = SqliteDatabase.Prepare(connection, "SELECT COALESCE(MAX(number), 0) FROM schema_version;", []);
         return (int)(long)read.ExecuteScalar()!;
     }

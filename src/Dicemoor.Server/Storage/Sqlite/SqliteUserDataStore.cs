@@ -10,20 +10,21 @@ internal sealed class SqliteUserDataStore(SqliteDatabase db) : IUserDataStore
         return rows.ToDictionary(x => x.Key, x => x.Entry, StringComparer.Ordinal);
     }
 
-    public void Write(string playerId, IReadOnlyDictionary<string, string> values, string permission, DateTimeOffset now)
-    {
-        using var connection = db.Open();
-        using var transaction = connection.BeginTransaction();
-        foreach (var (key, value) in values)
+    public void Write(string playerId, IReadOnlyDictionary<string, string> values, string permission, DateTimeOffset now) =>
+        db.Write(connection =>
         {
             using var upsert = SqliteDatabase.Prepare(connection,
                 """
                 INSERT INTO user_data (player_id, key, value, permission, updated) VALUES ($p, $k, $v, $perm, $t)
                 ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value, permission = excluded.permission, updated = excluded.updated;
                 """,
-                [("$p", playerId), ("$k", key), ("$v", value), ("$perm", permission), ("$t", now.ToUnixTimeMilliseconds())], transaction);
-            upsert.ExecuteNonQuery();
-        }
-        transaction.Commit();
-    }
+                [("$p", playerId), ("$k", ""), ("$v", ""), ("$perm", permission), ("$t", now.ToUnixTimeMilliseconds())]);
+            foreach (var (key, value) in values)
+            {
+                upsert.Parameters["$k"].Value = key;
+                upsert.Parameters["$v"].Value = value;
+                upsert.ExecuteNonQuery();
+            }
+            return values.Count;
+        });
 }
