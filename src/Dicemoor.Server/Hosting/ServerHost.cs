@@ -63,7 +63,7 @@ public static class ServerHost
             if (address is not null) game.BaseAddress = address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://127.0.0.1");
         });
 
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = SocketEndpoints.KeepAlive });
         var sockets = new SocketEndpoints(settings, game.Time, new AddressLimiter(settings.MaxConnectionsPerAddress),
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Dicemoor.Sockets"));
         sockets.Map(app, "/ws/rooms", game.Rooms.Open);

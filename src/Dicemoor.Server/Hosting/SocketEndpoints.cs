@@ -1,4 +1,8 @@
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
 using Dicemoor.Server.Api;
+using Microsoft.AspNetCore.Http.Features;
 using Dicemoor.Server.Realtime;
 using Dicemoor.Server.Security;
 
@@ -23,7 +27,29 @@ internal sealed class SocketEndpoints(ServerSettings settings, TimeProvider time
                     $"At most {settings.MaxConnectionsPerAddress} connections per address.")));
                 return;
             }
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            await WebSocketBridge.RunAsync(socket, open, settings, time, log, context.RequestAborted);
+            if (context.Features.Get<IHttpUpgradeFeature>() is { IsUpgradableRequest: true } upgrade)
+            {
+                // An HTTP/1.1 upgrade done here, so that the socket writes through a stream whose frames can be batched.
+                var output = new BatchingStream(await UpgradeAsync(context, upgrade));
+                using var socket = WebSocket.CreateFromStream(output, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = KeepAlive });
+                await WebSocketBridge.RunAsync(socket, output, open, settings, time, log, context.RequestAborted);
+            }
+            else
+            {
+                using var socket = await context.WebSockets.AcceptWebSocketAsync();
+                await WebSocketBridge.RunAsync(socket, null, open, settings, time, log, context.RequestAborted);
+            }
         });
+
+    public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
+
+    private static Task<Stream> UpgradeAsync(HttpContext context, IHttpUpgradeFeature upgrade)
+    {
+        var key = context.Request.Headers.SecWebSocketKey.ToString();
+        var headers = context.Response.Headers;
+        headers.Connection = "Upgrade";
+        headers.Upgrade = "websocket";
+        headers.SecWebSocketAccept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
+        return upgrade.UpgradeAsync();
+    }
 }
