@@ -6,8 +6,9 @@ namespace Dicemoor.Server.Hosting;
 /// The upgraded connection's stream with writes that can be held back: between <see cref="Hold"/> and
 /// <see cref="ReleaseAsync"/> the frames written are gathered and reach the connection in one write and one
 /// flush. Writes of the socket's own (pings, pongs, close) and released batches never overlap.
+/// Reads come from <paramref name="input"/>, the other half of the connection.
 /// </summary>
-internal sealed class BatchingStream(Stream inner) : Stream
+internal sealed class BatchingStream(Stream input, Stream inner) : Stream
 {
     private readonly SemaphoreSlim _writing = new(1, 1);
     private byte[]? _held;
@@ -76,12 +77,12 @@ internal sealed class BatchingStream(Stream inner) : Stream
 
     public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count, CancellationToken.None).GetAwaiter().GetResult();
 
-    public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) => inner.ReadAsync(buffer, cancellationToken);
+    public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) => input.ReadAsync(buffer, cancellationToken);
 
     public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-        inner.ReadAsync(buffer, offset, count, cancellationToken);
+        input.ReadAsync(buffer, offset, count, cancellationToken);
 
-    public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+    public override int Read(byte[] buffer, int offset, int count) => input.Read(buffer, offset, count);
 
     public override async Task FlushAsync(CancellationToken cancellationToken)
     {
@@ -111,6 +112,7 @@ internal sealed class BatchingStream(Stream inner) : Stream
         if (disposing)
         {
             inner.Dispose();
+            input.Dispose();
             _writing.Dispose();
             if (_held is { } held) ArrayPool<byte>.Shared.Return(held);
             _held = null;

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Unicode;
 using System.Threading.Channels;
 using Dicemoor.Server.Api;
 using Dicemoor.Server.Realtime;
@@ -89,14 +90,14 @@ internal static class WebSocketBridge
                     buffer = Grown(buffer, length, maxFrameBytes);
                     continue;
                 }
-                if (!JsonWire.TryDecodeUtf8(buffer.AsSpan(0, length), out var text))
+                if (!Utf8.IsValid(buffer.AsSpan(0, length)))
                 {
                     peer.CloseWith(WebSocketCloseStatus.InvalidPayloadData, NotUtf8);
                     break;
                 }
+                session.Receive(buffer.AsSpan(0, length));
                 Give(ref buffer);
                 length = 0;
-                session.Receive(text);
             }
         }
         finally

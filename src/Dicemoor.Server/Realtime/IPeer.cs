@@ -18,6 +18,9 @@ public interface IRealtimeSession
 {
     void Receive(string text);
 
+    /// <summary>One frame as the UTF-8 it arrived in, already checked to be valid UTF-8.</summary>
+    void Receive(ReadOnlySpan<byte> utf8) => Receive(System.Text.Encoding.UTF8.GetString(utf8));
+
     /// <summary>True once the client has presented valid credentials, or from the start where none are needed.</summary>
     bool IsAuthenticated { get; }
 
