@@ -41,12 +41,15 @@ try
     var storm = new SignInStorm(options.Url, options.SignIns, options.Tag);
     var storming = storm.RunAsync(stopStorm.Token);
     var cpuBefore = probe?.CpuSeconds();
+    var waitBefore = probe?.RunQueueWaitSeconds();
     clock.Restart();
     await Task.WhenAll(workers.Select(w => w.TellAsync("go")));
     var results = await Task.WhenAll(workers.Select(w => w.ExpectAsync("result")));
     var elapsed = clock.Elapsed.TotalSeconds;
     var cpuAfter = probe?.CpuSeconds();
     var rssAfter = probe?.RssBytes();
+    var waitAfter = probe?.RunQueueWaitSeconds();
+    var threadsAfter = probe?.Threads();
     var stormed = storm.Done;
     stopStorm.Cancel();
     await storming;
@@ -77,7 +80,9 @@ try
         var user = cpuAfter!.Value.User - cpuBefore!.Value.User;
         var system = cpuAfter.Value.System - cpuBefore.Value.System;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"server CPU {(user + system) / elapsed * 100:F0}% of a core ({user / elapsed * 100:F0}% user, {system / elapsed * 100:F0}% system), RSS {rssAfter!.Value / 1048576.0:F0} MB"));
+            $"server CPU {(user + system) / elapsed * 100:F0}% of a core ({user / elapsed * 100:F0}% user, {system / elapsed * 100:F0}% system), RSS {rssAfter!.Value / 1048576.0:F0} MB, {threadsAfter} threads"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"server threads waited for a core {(waitAfter!.Value - waitBefore!.Value) / elapsed * 1000:F0} ms per second (summed over threads)"));
     }
     return received == expected && broken == 0 ? 0 : 1;
 }

@@ -24,6 +24,28 @@ internal sealed class ServerProbe(int pid)
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) / TicksPerSecond, long.Parse(fields[12], CultureInfo.InvariantCulture) / TicksPerSecond);
     }
 
+    /// <summary>
+    /// Seconds the process's threads have spent ready to run but waiting for a core, summed over its threads
+    /// alive now: how much a busy machine (or too few cores) delayed the server.
+    /// </summary>
+    public double RunQueueWaitSeconds()
+    {
+        long waited = 0;
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+        {
+            try
+            {
+                var fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+                waited += long.Parse(fields[1], CultureInfo.InvariantCulture);
+            }
+            catch (IOException)
+            {
+                // The thread ended meanwhile.
+            }
+        }
+        return waited / 1e9;
+    }
+
     public int Threads()
     {
         foreach (var line in File.ReadLines($"/proc/{pid}/status"))
