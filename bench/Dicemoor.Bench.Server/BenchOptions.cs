@@ -2,22 +2,37 @@ using System.Globalization;
 
 namespace Dicemoor.Bench.Server;
 
-internal sealed record BenchOptions(int Clients, int Seconds, int Rate, string? Url)
+/// <summary>
+/// What one run asks for. The coordinator splits <see cref="Players"/> over <see cref="Processes"/> worker processes,
+/// since one process may hold only so many open sockets.
+/// </summary>
+internal sealed record BenchOptions(string Url, int Players, int Seconds, double IntervalSeconds, int Processes, int SignIns,
+    int? ServerPid, string Tag, int Worker)
 {
-    public const int MaxClients = 2000;
-    public const int MaxSeconds = 60;
-
     public static BenchOptions Parse(string[] args)
     {
-        int Read(string name, int fallback, int max)
+        string? Text(string name)
         {
             var i = Array.IndexOf(args, name);
-            return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? Math.Clamp(v, 1, max) : fallback;
+            return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
         }
-        var u = Array.IndexOf(args, "--url");
-        var url = u >= 0 && u + 1 < args.Length ? args[u + 1].TrimEnd('/') : null;
-        if (url is not null && !new Uri(url).IsLoopback) throw new ArgumentException("The benchmark only talks to a loopback server.");
-        var clients = Read("--clients", 200, MaxClients);
-        return new BenchOptions(clients - clients % 4 == 0 ? 4 : clients - clients % 4, Read("--seconds", 10, MaxSeconds), Read("--rate", 20, 1000), url);
+        int Int(string name, int fallback, int min, int max) =>
+            Text(name) is { } t && int.TryParse(t, CultureInfo.InvariantCulture, out var v) ? Math.Clamp(v, min, max) : fallback;
+
+        var url = (Text("--url") ?? throw new ArgumentException("--url names the server, such as http://127.0.0.1:5000")).TrimEnd('/');
+        if (!new Uri(url).IsLoopback) throw new ArgumentException("The benchmark only talks to a loopback server.");
+        var players = Int("--players", 200, 4, 1_000_000);
+        var interval = Text("--interval") is { } s && double.TryParse(s, CultureInfo.InvariantCulture, out var d) && d > 0 ? d : 2.0;
+        return new BenchOptions(url, players - players % 4, Int("--seconds", 30, 1, 3600), interval, Int("--processes", 1, 1, 64),
+            Int("--signins", 0, 0, 10_000), Text("--server-pid") is { } p ? int.Parse(p, CultureInfo.InvariantCulture) : null,
+            Text("--tag") ?? "bench", Int("--worker", -1, -1, 64));
     }
+
+    /// <summary>The command-line arguments of worker <paramref name="index"/>, which plays its share of the rooms.</summary>
+    public IEnumerable<string> WorkerArgs(int index, int players) =>
+    [
+        "--url", Url, "--players", players.ToString(CultureInfo.InvariantCulture),
+        "--seconds", Seconds.ToString(CultureInfo.InvariantCulture), "--interval", IntervalSeconds.ToString(CultureInfo.InvariantCulture),
+        "--tag", Tag, "--worker", index.ToString(CultureInfo.InvariantCulture),
+    ];
 }

@@ -23,7 +23,7 @@ internal sealed class ApiEndpoint(GameServer game, ServerSettings settings, ILog
             request.ContentType, body, ServerHost.AddressOf(context), request.Headers["X-Operator-Key"].FirstOrDefault());
         if (!ApiRouter.ChecksPassword(method, path))
         {
-            await ServerHost.WriteAsync(context, game.Api.Handle(call));
+            await ServerHost.WriteAsync(context, await game.Api.HandleAsync(call));
             return;
         }
         // Hashing is slow on purpose: only a few requests hash at once, the rest wait without holding a thread.
@@ -38,7 +38,7 @@ internal sealed class ApiEndpoint(GameServer game, ServerSettings settings, ILog
         ApiResponse response;
         try
         {
-            response = game.Api.Handle(call);
+            response = await game.Api.HandleAsync(call);
         }
         finally
         {

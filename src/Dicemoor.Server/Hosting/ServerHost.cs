@@ -1,4 +1,5 @@
 using Dicemoor.Server.Api;
+using Dicemoor.Server.Realtime;
 using Dicemoor.Server.Security;
 using Dicemoor.Server.Storage;
 using Dicemoor.Server.Storage.Sqlite;
@@ -46,7 +47,13 @@ public static class ServerHost
         builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(1024 * 1024, settings.MaxHttpBodyBytes * 2L));
+        SocketUpgrades? upgrades = null;
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = Math.Max(1024 * 1024, settings.MaxHttpBodyBytes * 2L);
+            k.ConfigureEndpointDefaults(listen => listen.Use(next => connection =>
+                upgrades is null ? next(connection) : upgrades.OnConnectionAsync(connection, next)));
+        });
 
         var time = options.Time ?? TimeProvider.System;
         builder.Services.AddSingleton(settings);
@@ -63,12 +70,18 @@ public static class ServerHost
             if (address is not null) game.BaseAddress = address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://127.0.0.1");
         });
 
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
-        var sockets = new SocketEndpoints(settings, game.Time, new AddressLimiter(settings.MaxConnectionsPerAddress),
-            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Dicemoor.Sockets"));
-        sockets.Map(app, "/ws/rooms", game.Rooms.Open);
-        sockets.Map(app, "/ws/chat", game.Chat.Open);
-        sockets.Map(app, "/ws/push", game.Push.Open);
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = SocketEndpoints.KeepAlive });
+        var socketLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Dicemoor.Sockets");
+        var perAddress = new AddressLimiter(settings.MaxConnectionsPerAddress);
+        var endpoints = new Dictionary<string, Func<IPeer, IRealtimeSession>>(StringComparer.OrdinalIgnoreCase)
+        {
+            ["/ws/rooms"] = game.Rooms.Open,
+            ["/ws/chat"] = game.Chat.Open,
+            ["/ws/push"] = game.Push.Open,
+        };
+        var sockets = new SocketEndpoints(settings, game.Time, perAddress, socketLog);
+        foreach (var (path, open) in endpoints) sockets.Map(app, path, open);
+        upgrades = new SocketUpgrades(endpoints, settings, game.Time, perAddress, app.Lifetime.ApplicationStopping, socketLog);
         var api = new ApiEndpoint(game, settings, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Dicemoor.Http"));
         app.Map("/{**path}", api.ServeAsync);
         return app;

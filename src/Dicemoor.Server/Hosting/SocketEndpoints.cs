@@ -4,7 +4,10 @@ using Dicemoor.Server.Security;
 
 namespace Dicemoor.Server.Hosting;
 
-/// <summary>The WebSocket endpoints: the per-address limit, then the bridge to a session.</summary>
+/// <summary>
+/// The WebSocket endpoints as HTTP routes: the per-address limit, then the bridge to a session. Most upgrades are
+/// taken before they reach here (<see cref="SocketUpgrades"/>); these serve the rest, such as an upgrade on a reused connection.
+/// </summary>
 internal sealed class SocketEndpoints(ServerSettings settings, TimeProvider time, AddressLimiter perAddress, ILogger log)
 {
     public void Map(WebApplication app, string path, Func<IPeer, IRealtimeSession> open) =>
@@ -24,6 +27,8 @@ internal sealed class SocketEndpoints(ServerSettings settings, TimeProvider time
                 return;
             }
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            await WebSocketBridge.RunAsync(socket, open, settings, time, log, context.RequestAborted);
+            await WebSocketBridge.RunAsync(socket, null, open, settings, time, log, context.RequestAborted);
         });
+
+    public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
 }

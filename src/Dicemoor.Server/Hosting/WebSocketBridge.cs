@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Unicode;
 using System.Threading.Channels;
 using Dicemoor.Server.Api;
 using Dicemoor.Server.Realtime;
@@ -14,8 +16,9 @@ internal static class WebSocketBridge
     /// <summary>How long a closing connection waits for the client's close frame before the socket is dropped.</summary>
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(2);
 
-    public static async Task RunAsync(WebSocket socket, Func<IPeer, IRealtimeSession> open, ServerSettings settings, TimeProvider time,
-        ILogger log, CancellationToken stopping)
+    /// <param name="output">The stream under the socket when its writes can be batched; null when they cannot.</param>
+    public static async Task RunAsync(WebSocket socket, BatchingStream? output, Func<IPeer, IRealtimeSession> open, ServerSettings settings,
+        TimeProvider time, ILogger log, CancellationToken stopping)
     {
         using var receiving = CancellationTokenSource.CreateLinkedTokenSource(stopping);
         var peer = new Peer(() => receiving.CancelAfter(CloseGrace));
@@ -25,7 +28,7 @@ internal static class WebSocketBridge
         try
         {
             session = open(peer);
-            writer = WriteAsync(socket, peer, stopping);
+            writer = WriteAsync(socket, output, peer, stopping);
             using var connectDeadline = time.CreateTimer(_ =>
             {
                 if (!session.IsAuthenticated)
@@ -60,33 +63,68 @@ internal static class WebSocketBridge
     /// <summary>Feeds whole frames to the session until either side closes; true when the client said goodbye.</summary>
     private static async Task<bool> ReceiveAsync(WebSocket socket, Peer peer, IRealtimeSession session, int maxFrameBytes, CancellationToken cancel)
     {
-        var buffer = new byte[Math.Min(maxFrameBytes + 1, 64 * 1024)];
-        using var frame = new MemoryStream();
-        while (!peer.IsClosing && socket.State == WebSocketState.Open)
+        // Between messages the connection holds no buffer: it waits for data with an empty read, then rents one.
+        byte[]? buffer = null;
+        var length = 0;
+        try
         {
-            var result = await socket.ReceiveAsync(buffer.AsMemory(), cancel);
-            if (result.MessageType == WebSocketMessageType.Close) return true;
-            if (result.MessageType == WebSocketMessageType.Binary)
+            while (!peer.IsClosing && socket.State == WebSocketState.Open)
             {
-                peer.CloseWith(WebSocketCloseStatus.InvalidMessageType, ErrorCodes.InvalidRequest + ": frames are JSON text");
-                break;
+                var result = buffer is null
+                    ? await socket.ReceiveAsync(Memory<byte>.Empty, cancel)
+                    : await socket.ReceiveAsync(buffer.AsMemory(length), cancel);
+                if (result.MessageType == WebSocketMessageType.Close) return true;
+                if (result.MessageType == WebSocketMessageType.Binary)
+                {
+                    peer.CloseWith(WebSocketCloseStatus.InvalidMessageType, ErrorCodes.InvalidRequest + ": frames are JSON text");
+                    break;
+                }
+                length += result.Count;
+                if (length > maxFrameBytes)
+                {
+                    peer.CloseWith(WebSocketCloseStatus.MessageTooBig, $"{ErrorCodes.MessageTooLarge}: frames are limited to {maxFrameBytes} bytes");
+                    break;
+                }
+                if (!result.EndOfMessage)
+                {
+                    buffer = Grown(buffer, length, maxFrameBytes);
+                    continue;
+                }
+                if (!Utf8.IsValid(buffer.AsSpan(0, length)))
+                {
+                    peer.CloseWith(WebSocketCloseStatus.InvalidPayloadData, NotUtf8);
+                    break;
+                }
+                session.Receive(buffer.AsSpan(0, length));
+                Give(ref buffer);
+                length = 0;
             }
-            frame.Write(buffer, 0, result.Count);
-            if (frame.Length > maxFrameBytes)
-            {
-                peer.CloseWith(WebSocketCloseStatus.MessageTooBig, $"{ErrorCodes.MessageTooLarge}: frames are limited to {maxFrameBytes} bytes");
-                break;
-            }
-            if (!result.EndOfMessage) continue;
-            if (!JsonWire.TryDecodeUtf8(frame.GetBuffer().AsSpan(0, (int)frame.Length), out var text))
-            {
-                peer.CloseWith(WebSocketCloseStatus.InvalidPayloadData, NotUtf8);
-                break;
-            }
-            frame.SetLength(0);
-            session.Receive(text);
+        }
+        finally
+        {
+            Give(ref buffer);
         }
         return false;
+    }
+
+    /// <summary>A buffer with room past <paramref name="length"/>: the one given, or a bigger one holding its bytes.</summary>
+    private static byte[] Grown(byte[]? buffer, int length, int maxFrameBytes)
+    {
+        if (buffer is not null && length < buffer.Length) return buffer;
+        // One byte past the limit tells a frame over it from one just at it.
+        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(Math.Max(4096, length * 2), maxFrameBytes + 1));
+        if (buffer is not null)
+        {
+            buffer.AsSpan(0, length).CopyTo(bigger);
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return bigger;
+    }
+
+    private static void Give(ref byte[]? buffer)
+    {
+        if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
+        buffer = null;
     }
 
     /// <summary>Runs the session's cleanup whatever happened, so no seat, room or presence outlives its connection.</summary>
@@ -104,12 +142,18 @@ internal static class WebSocketBridge
         }
     }
 
-    private static async Task WriteAsync(WebSocket socket, Peer peer, CancellationToken stopping)
+    /// <summary>Sends what the peer queues; whatever is pending at once goes out in one write where the stream allows.</summary>
+    private static async Task WriteAsync(WebSocket socket, BatchingStream? output, Peer peer, CancellationToken stopping)
     {
         try
         {
-            await foreach (var text in peer.Outbox.Reader.ReadAllAsync(stopping))
-                await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, stopping);
+            var outbox = peer.Outbox.Reader;
+            while (await outbox.WaitToReadAsync(stopping))
+            {
+                output?.Hold();
+                while (outbox.TryRead(out var utf8)) await socket.SendAsync(utf8, WebSocketMessageType.Text, true, stopping);
+                if (output is not null) await output.ReleaseAsync(stopping);
+            }
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping);
@@ -124,17 +168,19 @@ internal static class WebSocketBridge
 
     private sealed class Peer(Action closing) : IPeer
     {
-        public readonly Channel<string> Outbox = Channel.CreateBounded<string>(new BoundedChannelOptions(OutboxCapacity) { SingleReader = true });
+        public readonly Channel<byte[]> Outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(OutboxCapacity) { SingleReader = true });
         private int _closing;
 
         public bool IsClosing => Volatile.Read(ref _closing) != 0;
         public WebSocketCloseStatus CloseStatus { get; private set; } = WebSocketCloseStatus.NormalClosure;
         public string CloseReason { get; private set; } = "bye";
 
-        public void Send(string json)
+        public void Send(string json) => Send(Encoding.UTF8.GetBytes(json));
+
+        public void Send(byte[] utf8)
         {
             // A receiver that cannot keep up is cut off rather than silently losing reliable messages.
-            if (!IsClosing && !Outbox.Writer.TryWrite(json)) CloseWith(WebSocketCloseStatus.PolicyViolation, "RateLimited: receiver too slow");
+            if (!IsClosing && !Outbox.Writer.TryWrite(utf8)) CloseWith(WebSocketCloseStatus.PolicyViolation, "RateLimited: receiver too slow");
         }
 
         public void Close(string reason) => CloseWith(WebSocketCloseStatus.PolicyViolation, reason);

@@ -8,6 +8,7 @@ namespace Dicemoor.Server.Realtime;
 public static class JsonWire
 {
     public static readonly JsonSerializerOptions Compact = new() { WriteIndented = false };
+    public static readonly JsonWriterOptions CompactWriter = new() { Indented = false };
 
     // A duplicate key would otherwise surface later, as an exception on first access of the object.
     private static readonly JsonDocumentOptions Strict = new() { MaxDepth = 16, AllowDuplicateProperties = false };

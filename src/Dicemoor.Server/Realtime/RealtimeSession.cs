@@ -31,23 +31,43 @@ public abstract class RealtimeSession(IPeer peer, ServerSettings settings, TimeP
 
     public void Receive(string text)
     {
-        if (_closed) return;
-        if (Encoding.UTF8.GetByteCount(text) > settings.MaxFrameBytes)
+        if (Admit(Encoding.UTF8.GetByteCount(text))) HandleText(text);
+    }
+
+    public void Receive(ReadOnlySpan<byte> utf8)
+    {
+        if (!Admit(utf8.Length) || TryHandleFrame(utf8)) return;
+        HandleText(Encoding.UTF8.GetString(utf8));
+    }
+
+    /// <summary>Handles a frame of a shape the service knows without a JSON tree; false leaves it to the general path.</summary>
+    protected virtual bool TryHandleFrame(ReadOnlySpan<byte> utf8) => false;
+
+    /// <summary>The size and rate checks every frame passes first; false when the frame goes no further.</summary>
+    private bool Admit(int byteCount)
+    {
+        if (_closed) return false;
+        if (byteCount > settings.MaxFrameBytes)
         {
             CloseWith(ErrorCodes.MessageTooLarge, $"Messages are limited to {settings.MaxFrameBytes} bytes.");
-            return;
+            return false;
         }
         if (!_rate.TryTake())
         {
             if (++_rejectedInARow >= settings.FloodCloseAfterRejected)
             {
                 CloseWith(ErrorCodes.RateLimited, "Too many messages; connection closed.");
-                return;
+                return false;
             }
             SendError(null, ErrorCodes.RateLimited, "Too many messages; slow down.");
-            return;
+            return false;
         }
         _rejectedInARow = 0;
+        return true;
+    }
+
+    private void HandleText(string text)
+    {
         var message = JsonWire.ParseObject(text);
         if (message is null)
         {
@@ -61,9 +81,15 @@ public abstract class RealtimeSession(IPeer peer, ServerSettings settings, TimeP
             SendError(rid, ErrorCodes.InvalidRequest, "A message names its operation in \"op\".");
             return;
         }
+        Guarded(op, rid, (Session: this, op, message, rid), static m => m.Session.Handle(m.op, m.message, m.rid));
+    }
+
+    /// <summary>Runs a message's handler; a fault answers the client, and one that leaves the session untrustworthy ends it.</summary>
+    protected void Guarded<TState>(string op, int? rid, TState state, Action<TState> handle)
+    {
         try
         {
-            Handle(op, message, rid);
+            handle(state);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
         {

@@ -2,9 +2,12 @@ using System.Text.Json.Nodes;
 
 namespace Dicemoor.Server.Rooms;
 
-internal sealed class Room(string version, string name, RoomCreation spec, long createdOrder, int historyLength)
+/// <summary>One room. Its own lock guards its members, stream, flags and properties, so rooms never wait on each other.</summary>
+internal sealed class Room(Lobby lobby, string name, RoomCreation spec, long createdOrder, int historyLength)
 {
-    public string Version { get; } = version;
+    public Lock Gate { get; } = new();
+    public Lobby Lobby { get; } = lobby;
+    public string Version => Lobby.Version;
     public string Name { get; } = name;
     public int MaxPlayers { get; } = spec.MaxPlayers;
     public bool IsOpen { get; set; } = spec.IsOpen;

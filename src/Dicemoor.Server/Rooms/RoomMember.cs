@@ -12,6 +12,7 @@ internal sealed class RoomMember(string userId, string version, IPeer peer, Toke
     public string UserId { get; } = userId;
     public string Version { get; } = version;
     public TokenBucket Creations { get; } = creations;
+    /// <summary>Changed only under both the registry's lock and the room's; read alone, it must be checked again under the room's lock.</summary>
     public Room? Room { get; set; }
     public int Actor { get; set; }
     public bool InLobby { get; set; }
@@ -34,6 +35,11 @@ internal sealed class RoomMember(string userId, string version, IPeer peer, Toke
     public void Send(string json)
     {
         if (DroppedAt is null && !Gone) peer.Send(json);
+    }
+
+    public void Send(byte[] utf8)
+    {
+        if (DroppedAt is null && !Gone) peer.Send(utf8);
     }
 
     public void Close(string reason) => peer.Close(reason);

@@ -8,8 +8,10 @@ using Microsoft.Extensions.Logging;
 namespace Dicemoor.Server.Rooms;
 
 /// <summary>
-/// Every room and lobby of the room service. One lock guards it all: operations are short, and a single
-/// order of changes is what makes "events arrive in the order they were sent" hold for every receiver.
+/// Every room and lobby of the room service. The registry's lock guards which rooms exist, who watches a lobby
+/// and the seats' deadlines; each room's own lock guards what happens inside it, so events of different rooms
+/// never wait on each other, and one order of changes per room is what makes "events arrive in the order they
+/// were sent" hold for every receiver. Where both are held, the registry's is taken first.
 /// </summary>
 public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILogger<RoomRegistry> log)
 {
@@ -19,10 +21,11 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
 
     private readonly Lock _gate = new();
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
-    private readonly HashSet<RoomMember> _members = [];
+    private readonly Dictionary<string, Lobby> _lobbies = new(StringComparer.Ordinal);
     /// <summary>Members in a room whose link is gone; they wait out their grace.</summary>
     private readonly HashSet<RoomMember> _dropped = [];
-    private readonly HashSet<string> _dirtyLobbies = new(StringComparer.Ordinal);
+    /// <summary>When each dropped member's grace ends, earliest first; an entry whose member came back or left is skipped.</summary>
+    private readonly PriorityQueue<(RoomMember Member, DateTimeOffset DroppedAt), DateTimeOffset> _deadlines = new();
     private long _createdCounter;
 
     public int RoomCount { get { lock (_gate) return _rooms.Count; } }
@@ -30,21 +33,19 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
     /// <summary>Members whose link is gone and who wait out their background time-out or grace.</summary>
     public int WaitingCount { get { lock (_gate) return _dropped.Count; } }
 
-    internal RoomMember Connect(string userId, string version, IPeer peer)
-    {
-        var member = new RoomMember(userId, version, peer,
-            new TokenBucket(time, settings.MaxRoomCreationsPerMinute / 60.0, settings.MaxRoomCreationsPerMinute));
-        lock (_gate) _members.Add(member);
-        return member;
-    }
+    internal RoomMember Connect(string userId, string version, IPeer peer) => new(userId, version, peer,
+        new TokenBucket(time, settings.MaxRoomCreationsPerMinute / 60.0, settings.MaxRoomCreationsPerMinute));
 
     internal void JoinLobby(RoomMember m, int? rid)
     {
         lock (_gate)
         {
+            if (m.Gone) return;
             m.InLobby = true;
+            var lobby = LobbyOf(m.Version);
+            lobby.Watchers.Add(m);
             m.Send(Json("lobbyJoined", rid));
-            m.Send(RoomList(m.Version));
+            m.Send(RoomList(lobby));
         }
     }
 
@@ -52,7 +53,7 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
     {
         lock (_gate)
         {
-            m.InLobby = false;
+            StopWatchingLobby(m);
             m.Send(Json("lobbyLeft", rid));
         }
     }
@@ -62,8 +63,8 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
         lock (_gate)
         {
             if (!CanEnter(m, "joinRandomFailed", rid)) return;
-            if (FindMatch(m.Version, expected, maxPlayers) is { } match) Enter(m, match, rid);
-            else m.Send(Failure("joinRandomFailed", rid, ErrorCodes.NoMatchFound, "No open room matches."));
+            if (!EnterMatch(m, expected, maxPlayers, rid, created: null))
+                m.Send(Failure("joinRandomFailed", rid, ErrorCodes.NoMatchFound, "No open room matches."));
         }
     }
 
@@ -81,8 +82,7 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
         lock (_gate)
         {
             if (!CanEnter(m, "createFailed", rid)) return;
-            if (FindMatch(m.Version, expected, maxPlayers) is { } match) Enter(m, match, rid, created: false);
-            else CreateAndEnter(m, null, spec, rid, created: true);
+            if (!EnterMatch(m, expected, maxPlayers, rid, created: false)) CreateAndEnter(m, null, spec, rid, created: true);
         }
     }
 
@@ -92,13 +92,19 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
         {
             if (!CanEnter(m, "joinFailed", rid)) return;
             if (!_rooms.TryGetValue(Key(m.Version, name), out var room))
+            {
                 m.Send(Failure("joinFailed", rid, ErrorCodes.RoomNotFound, "No room has this name."));
-            else if (!room.IsOpen)
-                m.Send(Failure("joinFailed", rid, ErrorCodes.RoomClosed, "The room is closed."));
-            else if (room.IsFull)
-                m.Send(Failure("joinFailed", rid, ErrorCodes.RoomFull, "The room is full."));
-            else
-                Enter(m, room, rid);
+                return;
+            }
+            lock (room.Gate)
+            {
+                if (!room.IsOpen)
+                    m.Send(Failure("joinFailed", rid, ErrorCodes.RoomClosed, "The room is closed."));
+                else if (room.IsFull)
+                    m.Send(Failure("joinFailed", rid, ErrorCodes.RoomFull, "The room is full."));
+                else
+                    Enter(m, room, rid);
+            }
         }
     }
 
@@ -106,106 +112,108 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
     {
         lock (_gate)
         {
-            if (RoomOf(m, rid) is null) return;
-            RemoveFromRoom(m);
+            if (RoomOf(m, rid) is not { } room) return;
+            lock (room.Gate) RemoveFromRoom(m);
             m.Send(Json("left", rid));
         }
     }
 
     /// <summary>Only the master opens or shows a room; anyone may close or hide it (a full room is closed by whoever fills it).</summary>
-    internal void SetFlags(RoomMember m, bool? isOpen, bool? isVisible, int? rid)
+    internal void SetFlags(RoomMember m, bool? isOpen, bool? isVisible, int? rid) => InRoom(m, rid, room =>
     {
-        lock (_gate)
-        {
-            if (RoomOf(m, rid) is not { } room) return;
-            if ((isOpen == true || isVisible == true) && !IsMaster(m, rid, "Only the master opens or shows the room.")) return;
-            if (isOpen is { } open) room.IsOpen = open;
-            if (isVisible is { } visible) room.IsVisible = visible;
-            Publish(room, new JsonObject { ["op"] = "roomFlags", ["isOpen"] = room.IsOpen, ["isVisible"] = room.IsVisible });
-            _dirtyLobbies.Add(room.Version);
-        }
-    }
+        if ((isOpen == true || isVisible == true) && !IsMaster(m, rid, "Only the master opens or shows the room.")) return;
+        if (isOpen is { } open) room.IsOpen = open;
+        if (isVisible is { } visible) room.IsVisible = visible;
+        Publish(room, new JsonObject { ["op"] = "roomFlags", ["isOpen"] = room.IsOpen, ["isVisible"] = room.IsVisible });
+        room.Lobby.MarkChanged();
+    });
 
-    internal void SetProperties(RoomMember m, Dictionary<string, JsonNode?> changes, int? rid)
+    internal void SetProperties(RoomMember m, Dictionary<string, JsonNode?> changes, int? rid) => InRoom(m, rid, room =>
     {
-        lock (_gate)
+        if (!IsMaster(m, rid, "Only the master changes room properties.")) return;
+        var merged = room.Properties.Keys.Union(changes.Keys).Count(k => !(changes.TryGetValue(k, out var v) && v is null));
+        if (merged > settings.MaxRoomProperties)
         {
-            if (RoomOf(m, rid) is not { } room || !IsMaster(m, rid, "Only the master changes room properties.")) return;
-            var merged = room.Properties.Keys.Union(changes.Keys).Count(k => !(changes.TryGetValue(k, out var v) && v is null));
-            if (merged > settings.MaxRoomProperties)
-            {
-                m.Send(Failure("error", rid, ErrorCodes.InvalidParams, "Too many room properties."));
-                return;
-            }
-            foreach (var (key, value) in changes)
-            {
-                if (value is null) room.Properties.Remove(key);
-                else room.Properties[key] = value;
-            }
-            Publish(room, new JsonObject { ["op"] = "propsChanged", ["props"] = Room.CopyOf(changes, null) });
-            if (changes.Keys.Any(room.LobbyProperties.Contains)) _dirtyLobbies.Add(room.Version);
+            m.Send(Failure("error", rid, ErrorCodes.InvalidParams, "Too many room properties."));
+            return;
         }
-    }
+        foreach (var (key, value) in changes)
+        {
+            if (value is null) room.Properties.Remove(key);
+            else room.Properties[key] = value;
+        }
+        Publish(room, new JsonObject { ["op"] = "propsChanged", ["props"] = Room.CopyOf(changes, null) });
+        if (changes.Keys.Any(room.LobbyProperties.Contains)) room.Lobby.MarkChanged();
+    });
 
     /// <summary>
     /// The others get the event, the sender an ack at the same place of his stream. A counter the seat already
-    /// had accepted marks a resent duplicate, which is dropped without a word.
+    /// had accepted marks a resent duplicate, which is dropped without a word. Only the room's lock is taken.
     /// </summary>
     internal void Raise(RoomMember m, int code, JsonNode? content, int? cseq, int? rid)
     {
-        lock (_gate)
-        {
-            if (m.Room is not { } room)
+        var room = m.Room;
+        if (room is not null)
+            lock (room.Gate)
             {
-                m.Send(Failure("error", rid, ErrorCodes.NotInRoom, "Events are sent inside a room."));
-                return;
+                if (m.Room == room)
+                {
+                    RaiseIn(room, m, code, content, cseq, rid);
+                    return;
+                }
             }
-            if (cseq is { } counter)
-            {
-                if (counter <= m.LastCseq) return;
-                m.LastCseq = counter;
-            }
-            // Sender identity comes from the connection, never from the message.
-            var message = new JsonObject
-            {
-                ["op"] = "event", ["code"] = code, ["content"] = content?.DeepClone(), ["sender"] = m.Actor, ["senderName"] = m.UserId,
-            };
-            if (cseq is not null) message["cseq"] = cseq;
-            var (seq, text) = room.Stream.Append(message);
-            foreach (var other in room.Members)
-                if (other != m) other.Send(text);
-            var ack = new JsonObject { ["op"] = "ack", ["seq"] = seq };
-            if (cseq is not null) ack["cseq"] = cseq;
-            if (rid is not null) ack["rid"] = rid;
-            m.Send(JsonWire.Write(ack));
-        }
+        m.Send(Failure("error", rid, ErrorCodes.NotInRoom, "Events are sent inside a room."));
     }
+
+    private static void RaiseIn(Room room, RoomMember m, int code, JsonNode? content, int? cseq, int? rid)
+    {
+        if (cseq is { } counter)
+        {
+            if (counter <= m.LastCseq) return;
+            m.LastCseq = counter;
+        }
+        // Sender identity comes from the connection, never from the message.
+        var text = room.Stream.Append((m, code, content, cseq), static (w, e) =>
+        {
+            w.WriteString("op", "event");
+            w.WriteNumber("code", e.code);
+            w.WritePropertyName("content");
+            if (e.content is null) w.WriteNullValue();
+            else e.content.WriteTo(w, JsonWire.Compact);
+            w.WriteNumber("sender", e.m.Actor);
+            w.WriteString("senderName", e.m.UserId);
+            if (e.cseq is { } c) w.WriteNumber("cseq", c);
+        });
+        foreach (var other in room.Members)
+            if (other != m) other.Send(text);
+        m.Send(Ack(room.Stream.LastSeq, cseq, rid));
+    }
+
+    private static string Ack(int seq, int? cseq, int? rid) => (cseq, rid) switch
+    {
+        (null, null) => $$"""{"op":"ack","seq":{{seq}}}""",
+        (null, { } r) => $$"""{"op":"ack","seq":{{seq}},"rid":{{r}}}""",
+        ({ } c, null) => $$"""{"op":"ack","seq":{{seq}},"cseq":{{c}}}""",
+        ({ } c, { } r) => $$"""{"op":"ack","seq":{{seq}},"cseq":{{c}},"rid":{{r}}}""",
+    };
 
     /// <summary>Sends again every kept message of the room from <paramref name="from"/>, before anything newer.</summary>
-    internal void Resend(RoomMember m, int from, int? rid)
+    internal void Resend(RoomMember m, int from, int? rid) => InRoom(m, rid, room =>
     {
-        lock (_gate)
+        if (room.Stream.Since(from) is not { } kept)
         {
-            if (RoomOf(m, rid) is not { } room) return;
-            if (room.Stream.Since(from) is not { } kept)
-            {
-                m.Send(Failure("error", rid, ErrorCodes.HistoryLost, "Messages from this seq are no longer kept."));
-                return;
-            }
-            foreach (var text in kept) m.Send(text);
+            m.Send(Failure("error", rid, ErrorCodes.HistoryLost, "Messages from this seq are no longer kept."));
+            return;
         }
-    }
+        foreach (var text in kept) m.Send(text);
+    });
 
     /// <summary>From now on a dropped link keeps the seat for the seat grace period and is announced to the others.</summary>
-    internal void Playing(RoomMember m, int? rid)
+    internal void Playing(RoomMember m, int? rid) => InRoom(m, rid, _ =>
     {
-        lock (_gate)
-        {
-            if (RoomOf(m, rid) is null) return;
-            m.Playing = true;
-            m.Send(Json("playing", rid, new JsonObject { ["grace"] = m.Grace(settings.SeatGracePeriod).TotalSeconds }));
-        }
-    }
+        m.Playing = true;
+        m.Send(Json("playing", rid, new JsonObject { ["grace"] = m.Grace(settings.SeatGracePeriod).TotalSeconds }));
+    });
 
     /// <summary>
     /// Moves a seat that this user still holds to this connection: the answer, the messages he missed, then
@@ -226,27 +234,32 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
                 m.Send(Failure("rejoinFailed", rid, ErrorCodes.RoomNotFound, "No room has this name."));
                 return;
             }
-            // Identity comes from this connection's credentials, never from the message.
-            if (room.Seat(actor) is not { } seat || seat.UserId != m.UserId)
-            {
-                m.Send(Failure("rejoinFailed", rid, ErrorCodes.NotYourSeat, "You hold no seat with this actor in this room."));
-                return;
-            }
-            if (room.Stream.Since(from) is not { } missed)
-            {
-                m.Send(Failure("rejoinFailed", rid, ErrorCodes.HistoryLost, "Messages from this seq are no longer kept."));
-                return;
-            }
-            var wasAway = seat.Away;
-            if (seat.DroppedAt is null) seat.Close("Replaced: another connection took this seat");
-            m.TakeSeatOf(seat);
-            Forget(seat);
-            LeaveLobbyOnEntering(m);
-            log.LogInformation("Player {User} rejoined room {Room} as actor {Actor}", m.UserId, room.Name, actor);
-            m.Send(Json("rejoined", rid, new JsonObject { ["room"] = room.Describe(m), ["lastCseq"] = m.LastCseq }));
-            foreach (var text in missed) m.Send(text);
-            if (wasAway) Publish(room, new JsonObject { ["op"] = "playerBack", ["actor"] = m.Actor, ["name"] = m.UserId });
+            lock (room.Gate) RejoinIn(room, m, actor, from, rid);
         }
+    }
+
+    private void RejoinIn(Room room, RoomMember m, int actor, int from, int? rid)
+    {
+        // Identity comes from this connection's credentials, never from the message.
+        if (room.Seat(actor) is not { } seat || seat.UserId != m.UserId)
+        {
+            m.Send(Failure("rejoinFailed", rid, ErrorCodes.NotYourSeat, "You hold no seat with this actor in this room."));
+            return;
+        }
+        if (room.Stream.Since(from) is not { } missed)
+        {
+            m.Send(Failure("rejoinFailed", rid, ErrorCodes.HistoryLost, "Messages from this seq are no longer kept."));
+            return;
+        }
+        var wasAway = seat.Away;
+        if (seat.DroppedAt is null) seat.Close("Replaced: another connection took this seat");
+        m.TakeSeatOf(seat);
+        Forget(seat);
+        LeaveLobbyOnEntering(m);
+        log.LogInformation("Player {User} rejoined room {Room} as actor {Actor}", m.UserId, room.Name, actor);
+        m.Send(Json("rejoined", rid, new JsonObject { ["room"] = room.Describe(m), ["lastCseq"] = m.LastCseq }));
+        foreach (var text in missed) m.Send(text);
+        if (wasAway) Publish(room, new JsonObject { ["op"] = "playerBack", ["actor"] = m.Actor, ["name"] = m.UserId });
     }
 
     internal void SetBackgroundTimeout(RoomMember m, double seconds)
@@ -266,11 +279,16 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
                 Forget(m);
                 return;
             }
-            m.DroppedAt = time.GetUtcNow();
-            _dropped.Add(m);
-            if (!m.Playing) return;
-            m.Away = true;
-            Publish(room, new JsonObject { ["op"] = "playerAway", ["actor"] = m.Actor, ["name"] = m.UserId });
+            lock (room.Gate)
+            {
+                var now = time.GetUtcNow();
+                m.DroppedAt = now;
+                _dropped.Add(m);
+                _deadlines.Enqueue((m, now), now + m.Grace(settings.SeatGracePeriod));
+                if (!m.Playing) return;
+                m.Away = true;
+                Publish(room, new JsonObject { ["op"] = "playerAway", ["actor"] = m.Actor, ["name"] = m.UserId });
+            }
         }
     }
 
@@ -279,34 +297,63 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
         lock (_gate)
         {
             if (m.Gone) return;
-            if (m.Room is not null) RemoveFromRoom(m);
+            if (m.Room is { } room)
+                lock (room.Gate) RemoveFromRoom(m);
             Forget(m);
         }
     }
 
-    /// <summary>Expires dropped members and sends pending lobby lists. Called on a short period by the host.</summary>
+    /// <summary>
+    /// Expires the dropped members whose deadline has come and sends the lobby lists that changed. Called on a
+    /// short period by the host; it looks only at what is due, never at every member.
+    /// </summary>
     public void Sweep()
     {
         lock (_gate)
         {
             var now = time.GetUtcNow();
-            foreach (var m in _dropped.Where(m => now - m.DroppedAt >= m.Grace(settings.SeatGracePeriod)).ToList())
+            while (_deadlines.TryPeek(out var entry, out var due) && due <= now)
             {
-                log.LogInformation("Player {User} timed out after {Seconds} s away", m.UserId, m.Grace(settings.SeatGracePeriod).TotalSeconds);
-                RemoveFromRoom(m);
+                _deadlines.Dequeue();
+                var (m, droppedAt) = entry;
+                if (!_dropped.Contains(m) || m.DroppedAt != droppedAt || m.Room is not { } room) continue;
+                var grace = m.Grace(settings.SeatGracePeriod);
+                if (now - droppedAt < grace)
+                {
+                    // The grace grew after the drop was noted ("playing" or a longer time-out crossed it).
+                    _deadlines.Enqueue(entry, droppedAt + grace);
+                    continue;
+                }
+                log.LogInformation("Player {User} timed out after {Seconds} s away", m.UserId, grace.TotalSeconds);
+                lock (room.Gate) RemoveFromRoom(m);
                 Forget(m);
             }
-            foreach (var version in _dirtyLobbies)
+            foreach (var lobby in _lobbies.Values)
             {
-                string? list = null;
-                foreach (var m in _members)
-                    if (m.InLobby && m.Room is null && m.Version == version) m.Send(list ??= RoomList(version));
+                if (!lobby.TakeChanged() || lobby.Watchers.Count == 0) continue;
+                var list = RoomList(lobby);
+                foreach (var m in lobby.Watchers) m.Send(list);
             }
-            _dirtyLobbies.Clear();
         }
     }
 
-    private bool CanEnter(RoomMember m, string failureOp, int? rid)
+    /// <summary>Runs <paramref name="action"/> under the lock of the member's room; tells him when he is in none.</summary>
+    private static void InRoom(RoomMember m, int? rid, Action<Room> action)
+    {
+        var room = m.Room;
+        if (room is not null)
+            lock (room.Gate)
+            {
+                if (m.Room == room)
+                {
+                    action(room);
+                    return;
+                }
+            }
+        m.Send(Failure("error", rid, ErrorCodes.NotInRoom, "Not in a room."));
+    }
+
+    private static bool CanEnter(RoomMember m, string failureOp, int? rid)
     {
         // A member whose seat moved to a newer connection enters nothing more.
         if (m.Gone) return false;
@@ -315,7 +362,7 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
         return false;
     }
 
-    private Room? RoomOf(RoomMember m, int? rid)
+    private static Room? RoomOf(RoomMember m, int? rid)
     {
         if (m.Room is null) m.Send(Failure("error", rid, ErrorCodes.NotInRoom, "Not in a room."));
         return m.Room;
@@ -328,12 +375,20 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
         return false;
     }
 
-    private Room? FindMatch(string version, Dictionary<string, JsonNode?> expected, int maxPlayers) => _rooms.Values
-        .Where(r => r.Version == version && r.IsOpen && r.IsVisible && !r.IsFull)
-        .Where(r => maxPlayers <= 0 || r.MaxPlayers == maxPlayers)
-        .Where(r => expected.All(e => r.Properties.TryGetValue(e.Key, out var v) && RoomRules.SameValue(v, e.Value)))
-        .OrderBy(r => r.CreatedOrder)
-        .FirstOrDefault();
+    /// <summary>Seats the member in the oldest open, visible, not full room of his version that matches; false when none does.</summary>
+    private bool EnterMatch(RoomMember m, Dictionary<string, JsonNode?> expected, int maxPlayers, int? rid, bool? created)
+    {
+        if (!_lobbies.TryGetValue(m.Version, out var lobby)) return false;
+        foreach (var room in lobby.Rooms.Values)
+            lock (room.Gate)
+            {
+                if (!room.IsOpen || !room.IsVisible || room.IsFull || (maxPlayers > 0 && room.MaxPlayers != maxPlayers)) continue;
+                if (!expected.All(e => room.Properties.TryGetValue(e.Key, out var v) && RoomRules.SameValue(v, e.Value))) continue;
+                Enter(m, room, rid, created);
+                return true;
+            }
+        return false;
+    }
 
     private void CreateAndEnter(RoomMember m, string? name, RoomCreation spec, int? rid, bool? created = null)
     {
@@ -348,11 +403,13 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
             m.Send(Failure("createFailed", rid, ErrorCodes.RoomNameTaken, "A room with this name exists."));
             return;
         }
-        var room = new Room(m.Version, name, spec, ++_createdCounter, Math.Max(0, settings.RoomHistoryLength));
+        var lobby = LobbyOf(m.Version);
+        var room = new Room(lobby, name, spec, ++_createdCounter, Math.Max(0, settings.RoomHistoryLength));
         _rooms[Key(m.Version, name)] = room;
+        lobby.Rooms.Add(room.CreatedOrder, room);
         log.LogInformation("Room {Room} created by {User}", name, m.UserId);
         m.Send(Json("created", rid, new JsonObject { ["name"] = name }));
-        Enter(m, room, rid, created);
+        lock (room.Gate) Enter(m, room, rid, created);
     }
 
     /// <param name="created">Whether the room is new; said in the answer only to a join-or-create.</param>
@@ -367,14 +424,24 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
         var description = room.Describe(m);
         if (created is not null) description["created"] = created;
         m.Send(Json("joined", rid, new JsonObject { ["room"] = description }));
-        _dirtyLobbies.Add(room.Version);
+        room.Lobby.MarkChanged();
     }
 
-    private static void LeaveLobbyOnEntering(RoomMember m)
+    private void LeaveLobbyOnEntering(RoomMember m)
     {
         if (!m.InLobby) return;
-        m.InLobby = false;
+        StopWatchingLobby(m);
         m.Send(Json("lobbyLeft", null));
+    }
+
+    private void StopWatchingLobby(RoomMember m)
+    {
+        m.InLobby = false;
+        if (_lobbies.TryGetValue(m.Version, out var lobby))
+        {
+            lobby.Watchers.Remove(m);
+            if (lobby.IsEmpty) _lobbies.Remove(lobby.Version);
+        }
     }
 
     private void RemoveFromRoom(RoomMember m)
@@ -386,6 +453,8 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
         if (room.Members.Count == 0)
         {
             _rooms.Remove(Key(room.Version, room.Name));
+            room.Lobby.Rooms.Remove(room.CreatedOrder);
+            if (room.Lobby.IsEmpty) _lobbies.Remove(room.Version);
             log.LogInformation("Room {Room} closed", room.Name);
         }
         else
@@ -397,29 +466,35 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
                 Publish(room, new JsonObject { ["op"] = "masterSwitched", ["actor"] = room.MasterActor });
             }
         }
-        _dirtyLobbies.Add(room.Version);
+        room.Lobby.MarkChanged();
     }
 
     private void Forget(RoomMember m)
     {
         m.Gone = true;
-        m.InLobby = false;
-        _members.Remove(m);
+        if (m.InLobby) StopWatchingLobby(m);
         _dropped.Remove(m);
     }
 
     /// <summary>Puts a message on the room's stream and sends it to every member whose link is up.</summary>
     private static void Publish(Room room, JsonObject message)
     {
-        var (_, text) = room.Stream.Append(message);
+        var text = room.Stream.Append(message);
         foreach (var member in room.Members) member.Send(text);
     }
 
-    private string RoomList(string version)
+    private Lobby LobbyOf(string version)
+    {
+        if (!_lobbies.TryGetValue(version, out var lobby)) _lobbies[version] = lobby = new Lobby(version);
+        return lobby;
+    }
+
+    private static string RoomList(Lobby lobby)
     {
         var rooms = new JsonArray();
-        foreach (var room in _rooms.Values.Where(r => r.Version == version && r.IsVisible).OrderBy(r => r.CreatedOrder))
-            rooms.Add(room.ListEntry());
+        foreach (var room in lobby.Rooms.Values)
+            lock (room.Gate)
+                if (room.IsVisible) rooms.Add(room.ListEntry());
         return JsonWire.Write(new JsonObject { ["op"] = "roomList", ["rooms"] = rooms });
     }
 

@@ -179,6 +179,14 @@ internal sealed class RoomSession(IPeer peer, RoomRegistry registry, RealtimeTok
         registry.Raise(m, code.Value, content, cseq, rid);
     }
 
+    protected override bool TryHandleFrame(ReadOnlySpan<byte> utf8)
+    {
+        if (_member is not { } m || RaiseFrame.TryRead(utf8, Settings.MaxEventTextLength) is not { } raise) return false;
+        Guarded("raise", raise.Rid, (registry, m, raise),
+            static e => e.registry.Raise(e.m, e.raise.Code, e.raise.Content, e.raise.Cseq, e.raise.Rid));
+        return true;
+    }
+
     public override void Dropped()
     {
         if (_member is { } m) registry.Dropped(m);

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Dicemoor.Server.Realtime;
 
@@ -5,27 +7,46 @@ namespace Dicemoor.Server.Rooms;
 
 /// <summary>
 /// A room's numbered stream of messages to its members, with the latest ones kept as sent so a member who
-/// missed some can have them again exactly.
+/// missed some can have them again exactly. Each message is encoded once; every receiver gets the same bytes.
 /// </summary>
 internal sealed class RoomStream(int capacity)
 {
-    private readonly Queue<string> _kept = new();
+    private readonly Queue<byte[]> _kept = new();
+    private readonly ArrayBufferWriter<byte> _buffer = new(256);
 
     /// <summary>Seq of the latest message; 0 before the first.</summary>
     public int LastSeq { get; private set; }
 
     private int OldestKept => LastSeq - _kept.Count + 1;
 
-    /// <summary>Stamps the message with the next seq, keeps it and returns its text.</summary>
-    public (int Seq, string Text) Append(JsonObject message)
+    /// <summary>Stamps the message with the next seq, keeps it and returns its UTF-8 text.</summary>
+    public byte[] Append(JsonObject message) => Append(message, static (w, o) =>
     {
-        message["seq"] = ++LastSeq;
-        var text = JsonWire.Write(message);
-        _kept.Enqueue(text);
+        foreach (var (key, value) in o)
+        {
+            w.WritePropertyName(key);
+            if (value is null) w.WriteNullValue();
+            else value.WriteTo(w, JsonWire.Compact);
+        }
+    });
+
+    /// <summary>The object <paramref name="writeFields"/> writes, stamped with the next seq as its last field.</summary>
+    public byte[] Append<TState>(TState state, Action<Utf8JsonWriter, TState> writeFields)
+    {
+        _buffer.ResetWrittenCount();
+        using (var w = new Utf8JsonWriter(_buffer, JsonWire.CompactWriter))
+        {
+            w.WriteStartObject();
+            writeFields(w, state);
+            w.WriteNumber("seq", ++LastSeq);
+            w.WriteEndObject();
+        }
+        var bytes = _buffer.WrittenSpan.ToArray();
+        _kept.Enqueue(bytes);
         if (_kept.Count > capacity) _kept.Dequeue();
-        return (LastSeq, text);
+        return bytes;
     }
 
     /// <summary>Every kept message with seq ≥ <paramref name="from"/>, in order; null when some of them are no longer kept.</summary>
-    public IEnumerable<string>? Since(int from) => from < OldestKept ? null : _kept.Skip(from - OldestKept);
+    public IEnumerable<byte[]>? Since(int from) => from < OldestKept ? null : _kept.Skip(from - OldestKept);
 }
