@@ -24,7 +24,7 @@ internal sealed partial class DesktopNotificationSender(Logger log) : INotificat
     {
         if (_gdbus != null)
             Run(_gdbus, ["call", "--session", "--dest", Service, "--object-path", "/org/freedesktop/Notifications",
-                "--method", Service + ".Notify", notification.Title, "0", "", notification.Title, notification.Text, "[]", "{}", "-1"], Remember);
+                "--method", Service + ".Notify", notification.Title, "0", "", notification.Title, notification.Text, "[]", "{}", "int32 -1"], Remember);
         else if (_notifySend != null)
             Run(_notifySend, ["--app-name", notification.Title, notification.Title, notification.Text], null);
     }

@@ -47,6 +47,9 @@ public sealed class FortuneWheelManager : Behaviour
     public int timerRemainingHours, timerRemainingMinutes, timerRemainingSeconds;
     public bool isFreeTurnAvailable;
 
+    /// <summary>The counter starts from the record's balance each time the window opens.</summary>
+    public bool CountFromRecord;
+
     /// <summary>The wall clock; spin times are local date-times.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -81,7 +84,13 @@ public sealed class FortuneWheelManager : Behaviour
         Notifications?.RemoveDisplayed();
     }
 
-    protected override void OnEnabled() => DeltaCoinsText?.Owner.SetActive(false);
+    protected override void OnEnabled()
+    {
+        DeltaCoinsText?.Owner.SetActive(false);
+        if (!CountFromRecord || isStarted) return;
+        currentCoinsAmount = previousCoinsAmount = Record.GetCoins();
+        ShowCoins(currentCoinsAmount);
+    }
 
     protected override void OnFrame()
     {
@@ -273,7 +282,12 @@ public sealed class FortuneWheelManager : Behaviour
         }
     }
 
-    public void ShowFreeTurnButton() => FreeTurnButton?.Owner.SetActive(true);
+    // The paid button goes too: the two share a place on the window.
+    public void ShowFreeTurnButton()
+    {
+        FreeTurnButton?.Owner.SetActive(true);
+        PaidTurnButton?.Owner.SetActive(false);
+    }
 
     public void ShowPaidTurnButton()
     {

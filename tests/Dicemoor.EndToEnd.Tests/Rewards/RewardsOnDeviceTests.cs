@@ -121,6 +121,6 @@ public sealed class RewardsOnDeviceTests
         Assert.True(MyPlayerData.TryParseTickCount(spunAt, out var spun));
         Assert.Equal(spun.AddMinutes(480), wheel.nextFreeTurnTime);
         Assert.False(wheel.isFreeTurnAvailable);
-        Assert.Matches(@"^0[78]:\d\d:\d\d$", second.Host.Text(Wheel + "/NextFreeTurnTimerText"));
+        Assert.Matches(@"^0[78]:\d\d:\d\d$", second.Host.Text(Wheel + "/NextTurnTimerWrapper/TimeToFreeTurnIndicator/TimeToFreeText"));
     }
 }

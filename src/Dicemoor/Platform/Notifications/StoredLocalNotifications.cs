@@ -56,7 +56,10 @@ public sealed class StoredLocalNotifications(LocalStore store, Logger log, TimeP
         if (due.Count == 0) return 0;
         Write(all.Except(due).ToList());
         foreach (var notification in due.Select(s => s.ToNotification()))
+        {
+            log.Info("Notification due: " + notification.Text);
             foreach (var sender in senders) sender.Show(notification);
+        }
         return due.Count;
     }
 

@@ -47,17 +47,22 @@ internal static class RewardWindows
 
         var wrapper = window.CreateChild("NextTurnTimerWrapper");
         wrapper.Rect.Place(Top, new Vector2(0, 960), new Vector2(860, 70));
-        var ready = W.Label(wrapper, "FreeTurnIndicator", "Free spin ready!", Centre, Vector2.Zero, new Vector2(860, 64), 42f, Palette.Primary, bold: true).Owner;
+        var ready = wrapper.CreateChild("FreeTurnIndicator");
+        ready.Rect.Stretch();
+        var star = ready.CreateChild("Star");
+        star.Rect.Place(Centre, new Vector2(-150, 0), new Vector2(64, 64));
+        star.AddComponent<Image>(i => i.Picture = ScreenPictures.Star);
+        W.Label(ready, "Caption", "Free spin", Centre, new Vector2(-10, 0), new Vector2(200, 60), 40f, WidgetArt.Ink, bold: true);
+        var timerText = W.Label(ready, "NextFreeTurnTimerText", "", Centre, new Vector2(170, 0), new Vector2(200, 60), 42f, Palette.Primary, bold: true);
         var waiting = wrapper.CreateChild("TimeToFreeTurnIndicator");
         waiting.Rect.Stretch();
         W.Label(waiting, "Caption", "Next free spin in", Centre, new Vector2(-120, 0), new Vector2(420, 60), 38f, WidgetArt.Ink, align: Engine.Drawing.TextAlign.Right);
         var timeToFree = W.Label(waiting, "TimeToFreeText", "", Centre, new Vector2(200, 0), new Vector2(240, 64), 44f, Palette.GoldEdge, bold: true);
-        var timerText = W.Label(window, "NextFreeTurnTimerText", "", Top, new Vector2(0, 1020), new Vector2(400, 40), 30f, WidgetArt.Secondary);
 
-        var free = W.TextButton(window, "FreeTurnButton", "Spin for free", Top, new Vector2(0, 1130), new Vector2(620, 140));
-        var paid = W.TextButton(window, "PaidTurnButton", "Spin for 300", Top, new Vector2(0, 1130), new Vector2(620, 140), ButtonStyle.Gold);
+        var free = W.TextButton(window, "FreeTurnButton", "Spin for free", Top, new Vector2(0, 1090), new Vector2(620, 140));
+        var paid = W.TextButton(window, "PaidTurnButton", "Spin for 300", Top, new Vector2(0, 1090), new Vector2(620, 140), ButtonStyle.Gold);
         paid.Owner.SetActive(false);
-        var video = W.TextButton(window, "RewardTurnButton", "Watch a video to spin", Top, new Vector2(0, 1280), new Vector2(620, 110), ButtonStyle.Secondary, 38f);
+        var video = W.TextButton(window, "RewardTurnButton", "Watch a video to spin", Top, new Vector2(0, 1240), new Vector2(620, 110), ButtonStyle.Secondary, 38f);
 
         var wheel = window.AddComponent<FortuneWheelManager>(m =>
         {
@@ -73,8 +78,7 @@ internal static class RewardWindows
             m.NextTurnTimerWrapper = wrapper;
             m.DeltaCoinsText = delta;
             m.CurrentCoinsText = coins;
-            // The wheel counts from the balance the menu opened with.
-            m.currentCoinsAmount = Core.GameManager.Instance.myPlayerData.GetCoins();
+            m.CountFromRecord = true;
         });
         for (var j = 0; j < values.Count; j++)
         {
