@@ -9,6 +9,7 @@ using Dicemoor.Server.Rooms;
 using Dicemoor.Server.Security;
 using Dicemoor.Server.Social;
 using Dicemoor.Server.Storage;
+using Dicemoor.Server.Store;
 using Microsoft.Extensions.Logging;
 
 namespace Dicemoor.Server;
@@ -43,7 +44,7 @@ public sealed class GameServer : IDisposable
         Api = new ApiRouter(backend, new SocialStandInApi(social, () => BaseAddress),
             new AppSettingProvider(settings.AppSettingsFile, logs.CreateLogger<AppSettingProvider>()),
             new DatabaseValues(settings, () => BaseAddress), new ServiceRecords(store, time), pushHub, settings, time,
-            logs.CreateLogger<ApiRouter>());
+            logs.CreateLogger<ApiRouter>(), new StoreApi(new StoreOrders(time), store.Records, settings));
     }
 
     public ServerSettings Settings { get; }

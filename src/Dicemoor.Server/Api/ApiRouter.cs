@@ -10,6 +10,7 @@ using Dicemoor.Server.Push;
 using Dicemoor.Server.Realtime;
 using Dicemoor.Server.Security;
 using Dicemoor.Server.Social;
+using Dicemoor.Server.Store;
 using Microsoft.Extensions.Logging;
 
 namespace Dicemoor.Server.Api;
@@ -27,7 +28,8 @@ public sealed class ApiRouter(
     PushHub push,
     ServerSettings settings,
     TimeProvider time,
-    ILogger<ApiRouter> log)
+    ILogger<ApiRouter> log,
+    StoreApi store)
 {
     private static readonly ServiceError NotUtf8 = ServiceError.InvalidRequest("The body is not valid UTF-8 text.");
 
@@ -52,6 +54,7 @@ public sealed class ApiRouter(
                 ("POST", "/api/purchase-log") => PurchaseLog(request),
                 ("POST", "/api/analytics/events") => WithJson(request, body => Done(records.LogAnalytics(body.Text("name"), body.Text("status"), body.Text("version")))),
                 ("POST", "/api/push/publish") => Publish(request),
+                (_, _) when StoreApi.Serves(path) => store.Handle(request),
                 ("GET", _) when path.StartsWith("/api/database/", StringComparison.Ordinal) => DatabaseValue(Uri.UnescapeDataString(path["/api/database/".Length..])),
                 ("POST", _) when path.StartsWith("/api/backend/", StringComparison.Ordinal) =>
                     WithJson(request, body => backend.Handle(path["/api/backend/".Length..], body, Bearer(request), request.ClientKey)),

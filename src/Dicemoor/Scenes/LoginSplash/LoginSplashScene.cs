@@ -34,6 +34,7 @@ public static class LoginSplashScene
         adsObject.AddComponent<AdsManager>();
         adsObject.SetActive(false);
         var iapObject = root.CreateChild("IAPObj");
+        iapObject.AddComponent<Shop.IAPController>();
         iapObject.SetActive(false);
 
         var splash = BuildSplash(root);

@@ -29,6 +29,7 @@ internal static class PersistentObjects
             });
         root.CreateChild(FirebaseManager.ObjectName).AddComponent<FirebaseManager>();
         root.CreateChild(ApiFromVelmora.ObjectName).AddComponent<ApiFromVelmora>();
+        root.CreateChild(AnalyticsManager.ObjectName).AddComponent<AnalyticsManager>();
         root.CreateChild(DialogGUIController.ObjectName).AddComponent<DialogGUIController>();
         BuildConnectionLost(root);
         BuildReconnectWindow(root);

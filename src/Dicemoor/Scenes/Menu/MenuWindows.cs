@@ -25,7 +25,7 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         BuildTables();
         BuildGameConfiguration();
         BuildMatchPlayers();
-        _shop = BuildShop();
+        _shop = ShopWindow.Build(root, menu);
         _wheel = RewardWindows.BuildWheel(root);
         _hourly = RewardWindows.BuildHourly(root);
         _friends = Feature("FriendsWindow", "Friends", ScreenPictures.Friends, "Your friends appear here once you link Facebook.");
@@ -86,26 +86,6 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
     private void BuildGameConfiguration() => MatchScreens.BuildTableChoice(root, menu);
 
     private void BuildMatchPlayers() => MatchScreens.BuildWaitingScreen(root, menu);
-
-    private DialogParts BuildShop()
-    {
-        var d = W.Dialog(root, "ShopWindow", "Shop", new Vector2(940, 1300));
-        var balance = d.Body.CreateChild("Balance");
-        balance.Rect.Place(Top, new Vector2(0, 50), new Vector2(500, 90));
-        balance.AddComponent<Image>(i => i.Picture = ScreenPictures.CoinPill);
-        var coin = balance.CreateChild("Coin");
-        coin.Rect.Place(new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(70, 70));
-        coin.AddComponent<Image>(i => i.Picture = ScreenPictures.Coin);
-        var coins = W.Label(balance, "CoinsTextShop", "0", Centre, new Vector2(20, 0), new Vector2(320, 64), 44f, Palette.Gold, bold: true);
-        coins.Owner.AddComponent<UpdateCoinsFrameValue>(u => u.text = coins);
-        menu.coinsTextShop = coins;
-
-        var tab = d.Body.CreateChild("CoinsTab");
-        tab.Rect.Stretch(0, 140, 0, 0);
-        tab.AddComponent<CoinPackList>(l => l.parent = tab);
-        menu.coinsTab = tab;
-        return d;
-    }
 
     /// <summary>A window of a feature that opens with a later update: its icon, a line about it and "OK".</summary>
     private DialogParts Feature(string name, string title, Engine.Drawing.Picture icon, string text)
@@ -302,34 +282,4 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         });
         menu.dialog = d.Root;
     }
-}
-
-/// <summary>Lists the coin packs of the configuration when the shop opens; buying comes with the purchase store.</summary>
-internal sealed class CoinPackList : Behaviour
-{
-    public ScreenObject? parent;
-
-    protected override void OnStarted()
-    {
-        if (parent == null) return;
-        var packs = ApiFromVelmora.instance?.iap_root.in_app_purchase ?? [];
-        if (packs.Count == 0)
-        {
-            W.Label(parent, "NoPacks", "No coin packs for sale right now.", Top, new Vector2(0, 120), new Vector2(780, 60), 36f, WidgetArt.Secondary);
-            return;
-        }
-        for (var i = 0; i < packs.Count; i++)
-        {
-            var pack = packs[i];
-            var row = W.Panel(parent, "Pack" + i, Top, new Vector2(0, 90 + i * 190), new Vector2(820, 160));
-            var coin = row.CreateChild("Coin");
-            coin.Rect.Place(new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(90, 90));
-            coin.AddComponent<Image>(img => img.Picture = ScreenPictures.Coin);
-            W.Label(row, "Title", pack.title, new Vector2(0f, 0.5f), new Vector2(330, -22), new Vector2(360, 56), 40f, WidgetArt.Ink, bold: true, align: TextAlign.Left);
-            W.Label(row, "Amount", CoinTexts.Grouped(pack.val) + " coins", new Vector2(0f, 0.5f), new Vector2(330, 30), new Vector2(360, 44), 34f, WidgetArt.Secondary, align: TextAlign.Left);
-            W.TextButton(row, "BuyButton", pack.price, new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(220, 110), ButtonStyle.Primary, 38f);
-        }
-    }
-
-    private static readonly Vector2 Top = new(0.5f, 0f);
 }
