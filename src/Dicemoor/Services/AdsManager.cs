@@ -77,14 +77,13 @@ public sealed class AdsManager : SingletonBehaviour<AdsManager>
 
     // Loaders.
 
-    public void LoadAdmobInterstitial() => Replace(ref interstitial_admob, Networks?.Admob, AdKind.Interstitial, admob_interstitial_id, (unit, _) =>
+    public void LoadAdmobInterstitial() => Replace(ref interstitial_admob, Networks?.Admob, AdKind.Interstitial, admob_interstitial_id, () =>
     {
-        unit.Dispose();
         StartRoutine(InterstitialClose());
         LoadAdmobInterstitial();
     });
 
-    public void LoadAdmobReward() => Replace(ref reward_admob, Networks?.Admob, AdKind.Rewarded, admob_reward_id, (_, _) =>
+    public void LoadAdmobReward() => Replace(ref reward_admob, Networks?.Admob, AdKind.Rewarded, admob_reward_id, () =>
     {
         StartRoutine(RewardClose(watchVideoCompletely));
         LoadAdmobReward();
@@ -93,31 +92,30 @@ public sealed class AdsManager : SingletonBehaviour<AdsManager>
     public void LoadFBInterstitial()
     {
         isLoaded_fb_interstitial = false;
-        Replace(ref interstitial_fb, Networks?.Fb, AdKind.Interstitial, fb_interstitial_id, (unit, _) =>
+        Replace(ref interstitial_fb, Networks?.Fb, AdKind.Interstitial, fb_interstitial_id, () =>
         {
-            unit.Dispose();
             StartRoutine(InterstitialClose());
             LoadFBInterstitial();
-        }, () => isLoaded_fb_interstitial = true);
+        }, unit => isLoaded_fb_interstitial |= unit == interstitial_fb);
     }
 
     public void LoadFBReward()
     {
         isLoaded_fb_reward = false;
-        Replace(ref rewarded_fb, Networks?.Fb, AdKind.Rewarded, fb_reward_id, (unit, _) =>
+        Replace(ref rewarded_fb, Networks?.Fb, AdKind.Rewarded, fb_reward_id, () =>
         {
-            unit.Dispose();
             StartRoutine(RewardClose(watchVideoCompletely));
             LoadFBReward();
-        }, () => isLoaded_fb_reward = true);
+        }, unit => isLoaded_fb_reward |= unit == rewarded_fb);
     }
 
-    private void Replace(ref IAdUnit? field, IAdNetwork? network, AdKind kind, string id, Action<IAdUnit, AdResult> closed, Action? loaded = null)
+    // Every close replaces the ad: the old one is disposed and a new one created and loaded.
+    private void Replace(ref IAdUnit? field, IAdNetwork? network, AdKind kind, string id, Action closed, Action<IAdUnit>? loaded = null)
     {
         if (network == null) return;
         field?.Dispose();
         var unit = network.CreateUnit(kind, id);
-        field = Wire(unit, result => closed(unit, result), loaded);
+        field = Wire(unit, _ => closed(), loaded == null ? null : () => loaded(unit));
         unit.Load();
     }
 
@@ -164,7 +162,12 @@ public sealed class AdsManager : SingletonBehaviour<AdsManager>
         return false;
     }
 
-    private static bool UnityReady(IAdUnit? unit) => unit is { IsLoaded: true };
+    // Network U fetches its ads by itself; asking whether it is ready also asks it to get one.
+    private static bool UnityReady(IAdUnit? unit)
+    {
+        if (unit is { IsLoaded: false }) unit.Load();
+        return unit is { IsLoaded: true };
+    }
 
     // Showing, with the fall-back table.
 

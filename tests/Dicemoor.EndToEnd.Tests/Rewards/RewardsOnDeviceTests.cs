@@ -18,12 +18,23 @@ public sealed class RewardsOnDeviceTests
     private const string Hourly = "HourlyRewardWindow/Panel/Body/RewardButton";
     private const string Wheel = "DailyRewardWindow/Window/FortuneWheelWindow";
 
+    /// <summary>Runs every timer's callback at once, so a load completes inside the request and no thread races the frames.</summary>
+    private sealed class ImmediateTimers : TimeProvider
+    {
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            callback(state);
+            return System.CreateTimer(_ => { }, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        }
+    }
+
     /// <summary>Stand-in networks that fill at once and play a one-second video.</summary>
     private static PlatformServices WithAds(PlatformServices services, HeadlessHost host)
     {
         var settings = new StandInAdSettings { LoadDelay = TimeSpan.Zero, RewardedVideoSeconds = 1f, InterstitialCloseAfterSeconds = 1f };
         var screen = new AdOverlay(host.App);
-        StandInAdNetwork Network(string name) => new(name, settings, screen, TimeProvider.System, new Random(1));
+        var timers = new ImmediateTimers();
+        StandInAdNetwork Network(string name) => new(name, settings, screen, timers, new Random(1));
         return services with { Ads = new AdNetworks(Network("admob"), Network("fb"), Network("unity")) };
     }
 
@@ -45,8 +56,7 @@ public sealed class RewardsOnDeviceTests
     {
         game.TapOrFail("MenuCanvas/Features/HourlyRewardButton");
         Assert.True(game.Host.RunUntil(() => game.Host.Find(Hourly)?.GetComponent<Engine.Components.Button>()?.AcceptsTaps == true, 5));
-        // The networks filled at start-up, on their own threads.
-        Assert.True(game.Host.RunUntil(() => game.As(() => AdsManager.I!.IsAdmobRewardLoaded()), 10));
+        Assert.True(game.As(() => AdsManager.I!.IsAdmobRewardLoaded()));
         game.TapOrFail(Hourly);
         Assert.True(game.Host.RunUntil(() => game.Host.Find(AdOverlay.ObjectName) != null, 2));
     }

@@ -164,11 +164,8 @@ public sealed class AdsManagerTests : IDisposable
         Assert.True(_f.Run(ads.IsInterstitialLoaded));
     }
 
-    [Theory]
-    [InlineData(AdsManager.AdmobName)]
-    [InlineData(AdsManager.FbName)]
-    [InlineData(AdsManager.UnityName)]
-    public void A_completed_hourly_video_pays_exactly_the_configured_amount_and_locks_the_reward(string network)
+    /// <summary>The only network with a rewarded ad plays one for the hourly reward and ends it so.</summary>
+    private void PlayHourlyVideo(string network, AdResult result)
     {
         var ads = Start(network);
         var source = network switch { "admob" => _admob, "fb" => _fb, _ => _unity };
@@ -176,8 +173,17 @@ public sealed class AdsManagerTests : IDisposable
         _f.Host.Step();
         _f.Run(() => ads.RewardActionName = AdsManager.HourlyRewardAction);
         _f.Run(ads.ShowRewardVideo);
-        source.Current(AdKind.Rewarded).End(AdResult.Finished);
+        source.Current(AdKind.Rewarded).End(result);
         _f.Host.Step();
+    }
+
+    [Theory]
+    [InlineData(AdsManager.AdmobName)]
+    [InlineData(AdsManager.FbName)]
+    [InlineData(AdsManager.UnityName)]
+    public void A_completed_hourly_video_pays_exactly_the_configured_amount_and_locks_the_reward(string network)
+    {
+        PlayHourlyVideo(network, AdResult.Finished);
 
         Assert.Equal(1000 + RewardFixture.HourlyAmount, _f.Coins);
         Assert.Equal("1250", Assert.Single(_f.Backend.Writes)["Coins"]);
@@ -196,14 +202,7 @@ public sealed class AdsManagerTests : IDisposable
     [InlineData(AdsManager.UnityName, AdResult.Failed)]
     public void A_video_closed_before_its_end_pays_nothing(string network, AdResult result)
     {
-        var ads = Start(network);
-        var source = network switch { "admob" => _admob, "fb" => _fb, _ => _unity };
-        source.Current(AdKind.Rewarded).Arrive();
-        _f.Host.Step();
-        _f.Run(() => ads.RewardActionName = AdsManager.HourlyRewardAction);
-        _f.Run(ads.ShowRewardVideo);
-        source.Current(AdKind.Rewarded).End(result);
-        _f.Host.Step();
+        PlayHourlyVideo(network, result);
 
         Assert.Equal(1000, _f.Coins);
         Assert.Empty(_f.Backend.Writes);

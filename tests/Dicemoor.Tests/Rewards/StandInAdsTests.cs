@@ -77,12 +77,17 @@ public sealed class StandInAdsTests : IDisposable
         Assert.False(tapped);
     }
 
-    [Fact]
-    public void A_rewarded_video_counts_down_and_pays_at_its_end()
+    private void StartHourlyVideo()
     {
         var ads = Start(AdsManager.UnityName);
         _f.Run(() => ads.RewardActionName = AdsManager.HourlyRewardAction);
         _f.Run(ads.ShowRewardVideo);
+    }
+
+    [Fact]
+    public void A_rewarded_video_counts_down_and_pays_at_its_end()
+    {
+        StartHourlyVideo();
         _f.Host.Advance(1.1f);
         Assert.Equal("Reward in 2 s", _f.Host.Text(AdOverlay.ObjectName + "/Countdown"));
         Assert.Equal(1000, _f.Coins);
@@ -94,9 +99,7 @@ public sealed class StandInAdsTests : IDisposable
     [Fact]
     public void Skipping_a_rewarded_video_pays_nothing()
     {
-        var ads = Start(AdsManager.UnityName);
-        _f.Run(() => ads.RewardActionName = AdsManager.HourlyRewardAction);
-        _f.Run(ads.ShowRewardVideo);
+        StartHourlyVideo();
         _f.Host.Advance(2.5f);
         Assert.NotNull(_f.Host.Tap(AdOverlay.ObjectName + "/SkipButton"));
         _f.Host.Advance(1f);
