@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Dicemoor.Engine.Logging;
+using Dicemoor.Platform.Ads;
 
 namespace Dicemoor.Desktop;
 
@@ -16,6 +17,9 @@ internal sealed record DesktopSettings
     public string? Server { get; init; }
 
     public string? Font { get; init; }
+
+    /// <summary>How the stand-in ad networks behave; the defaults fill every request.</summary>
+    public DesktopAdSettings Ads { get; init; } = new();
 
     public static DesktopSettings Load(string dataFolder, Logger log)
     {
@@ -46,4 +50,48 @@ internal sealed record DesktopSettings
         log.Error($"The server address '{address}' is not an http or https address; using the embedded server.");
         return null;
     }
+}
+
+/// <summary>
+/// The stand-in ad networks: a load takes <see cref="LoadDelaySeconds"/> and fills with <see cref="FillChance"/>;
+/// a network named in <see cref="Networks"/> ("admob", "fb", "unity") can differ. Out-of-range values are
+/// reported and the defaults used.
+/// </summary>
+internal sealed record DesktopAdSettings
+{
+    public double LoadDelaySeconds { get; init; } = 2;
+    public double FillChance { get; init; } = 1;
+    public float InterstitialCloseSeconds { get; init; } = 5;
+    public float RewardedVideoSeconds { get; init; } = 15;
+    public Dictionary<string, DesktopAdNetworkSettings> Networks { get; init; } = [];
+
+    public StandInAdSettings For(string network, Logger log)
+    {
+        var own = Networks.GetValueOrDefault(network);
+        var defaults = new StandInAdSettings();
+        var delay = own?.LoadDelaySeconds ?? LoadDelaySeconds;
+        var chance = own?.FillChance ?? FillChance;
+        return new StandInAdSettings
+        {
+            LoadDelay = Checked(delay, d => d is >= 0 and <= 600, $"{network} ad load delay", log) ? TimeSpan.FromSeconds(delay) : defaults.LoadDelay,
+            FillChance = Checked(chance, c => c is >= 0 and <= 1, $"{network} ad fill chance", log) ? chance : defaults.FillChance,
+            InterstitialCloseAfterSeconds = Checked(InterstitialCloseSeconds, s => s is >= 0 and <= 120, "interstitial close time", log)
+                ? InterstitialCloseSeconds : defaults.InterstitialCloseAfterSeconds,
+            RewardedVideoSeconds = Checked(RewardedVideoSeconds, s => s is > 0 and <= 600, "rewarded video length", log)
+                ? RewardedVideoSeconds : defaults.RewardedVideoSeconds,
+        };
+    }
+
+    private static bool Checked(double value, Func<double, bool> valid, string what, Logger log)
+    {
+        if (valid(value)) return true;
+        log.Warning($"{DesktopSettings.FileName}: the {what} {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is out of range; the default is used.");
+        return false;
+    }
+}
+
+internal sealed record DesktopAdNetworkSettings
+{
+    public double? LoadDelaySeconds { get; init; }
+    public double? FillChance { get; init; }
 }

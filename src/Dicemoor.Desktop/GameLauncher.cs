@@ -1,11 +1,17 @@
 using System.Reflection;
+using Dicemoor.Engine;
 using Dicemoor.Engine.Hosts.Window;
 using Dicemoor.Engine.Logging;
 using Dicemoor.Engine.Storage;
+using Dicemoor.Platform.Ads;
 using Dicemoor.Platform.Credentials;
 using Dicemoor.Platform.Network;
+using Dicemoor.Platform.Notifications;
 using Dicemoor.Platform.Social;
 using Dicemoor.Scenes;
+using Dicemoor.Scenes.Ads;
+using Dicemoor.Scenes.Notifications;
+using Dicemoor.Services;
 
 namespace Dicemoor.Desktop;
 
@@ -46,7 +52,12 @@ internal static class GameLauncher
 
             var socialPrompt = new DeferredSocialLoginPrompt();
             using var platform = new NetworkPlatform(server.BaseAddress, host.App.MainThread, socialPrompt);
-            platform.ToServices(new FileSecureCredentialStore(data)).Install(host.App);
+            var services = platform.ToServices(new FileSecureCredentialStore(data)) with
+            {
+                Ads = StandInAds(host.App, settings.Ads, log),
+                Notifications = Notifications(host.App, store, log),
+            };
+            services.Install(host.App);
             host.App.Singletons.TryClaim(socialPrompt);
 
             var scene = options.Demo ? SceneCatalog.OfflineMode : options.Scene ?? SceneCatalog.LoginSplash;
@@ -69,5 +80,22 @@ internal static class GameLauncher
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>The three networks as stand-ins that show the game's own adverts.</summary>
+    private static AdNetworks StandInAds(App app, DesktopAdSettings settings, Logger log)
+    {
+        var screen = new AdOverlay(app);
+        StandInAdNetwork Network(string name) => new(name, settings.For(name, log), screen, TimeProvider.System, new Random());
+        return new AdNetworks(Network(AdsManager.AdmobName), Network(AdsManager.FbName), Network(AdsManager.UnityName));
+    }
+
+    /// <summary>Notifications kept in the game's store, shown on the desktop and as a toast in the game.</summary>
+    private static StoredLocalNotifications Notifications(App app, LocalStore store, Logger log)
+    {
+        var notifications = new StoredLocalNotifications(store, log, TimeProvider.System,
+            [new DesktopNotificationSender(log), new NotificationToast(app)]);
+        app.Scenes.Persistent.CreateChild("LocalNotifications").AddComponent<NotificationPump>(p => p.notifications = notifications);
+        return notifications;
     }
 }

@@ -10,8 +10,6 @@ namespace Dicemoor.Online;
 /// <summary>The table choice: the mode, the stake step and the start of matching for a public or private table.</summary>
 public sealed class GameConfigrationController : Behaviour
 {
-    public const string GameStartAction = "GameStart";
-
     public TextLabel? TitleText;
     public TextLabel? bidText;
     public Button? MinusButton;
@@ -23,9 +21,6 @@ public sealed class GameConfigrationController : Behaviour
     public TextLabel? startLabel;
     /// <summary>Shown under the stake while the balance does not cover it, before the player taps Play.</summary>
     public ScreenObject? cannotAffordNote;
-
-    /// <summary>What the interstitial was shown for; cleared when it closes.</summary>
-    public string InterActionName = "";
 
     private readonly List<(Toggle Toggle, Action<bool> Listener)> _listening = [];
 
@@ -106,17 +101,18 @@ public sealed class GameConfigrationController : Behaviour
             ShowNotEnoughCoins();
             return;
         }
-        if (AdsManager.I is { } ads)
+        // The ads manager resumes here when the interstitial closes.
+        if (AdsManager.I is { } ads && ads.IsInterstitialLoaded())
         {
-            InterActionName = GameStartAction;
-            ads.ShowInterstitialAd(CompleteInterAdAndStartGame);
+            ads.InterActionName = AdsManager.GameStartAction;
+            ads.ShowInterstitial();
         }
         else CompleteInterAdAndStartGame();
     }
 
     public void CompleteInterAdAndStartGame()
     {
-        InterActionName = "";
+        if (AdsManager.I is { } ads) ads.InterActionName = "";
         var gm = GameManager.Instance;
         HideThisScreen();
         if (gm.type == MyGameType.Private)

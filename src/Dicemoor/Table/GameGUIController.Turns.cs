@@ -353,7 +353,7 @@ public sealed partial class GameGUIController
             gm.roomOwner = false;
             gm.resetAllData();
         }
-        AdsManager.I?.ShowInterstitialAd();
+        AdsManager.I?.ShowInterstitial();
     }
 
     /// <summary>The automatic-play switch on its indicator: switching it off gives the dice back to the player.</summary>

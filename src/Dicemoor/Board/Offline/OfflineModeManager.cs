@@ -159,13 +159,14 @@ public sealed class OfflineModeManager : Behaviour, IOfflineGame
     {
         AddPlayerToGame();
         mainPanel?.SetActive(false);
-        AdsManager.I?.ShowInterstitialAd();
+        AdsManager.I?.ShowInterstitial();
     }
 
     public void CloseBtnMainCanvas()
     {
-        if (AdsManager.I is { } ads) ads.ShowInterstitialAd(() => App.Scenes.LoadScene(MenuScene));
-        else App.Scenes.LoadScene(MenuScene);
+        // The ad covers the screen across the scene change.
+        AdsManager.I?.ShowInterstitial();
+        App.Scenes.LoadScene(MenuScene);
     }
 
     public void CloseBtnMainCanvas_without_ads() => App.Scenes.LoadScene(MenuScene);

@@ -26,8 +26,8 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         BuildGameConfiguration();
         BuildMatchPlayers();
         _shop = ShopWindow.Build(root, menu);
-        _wheel = Feature("WheelWindow", "Fortune Wheel", ScreenPictures.Wheel, "Spin the wheel for free coins every few hours.");
-        _hourly = BuildHourly();
+        _wheel = RewardWindows.BuildWheel(root);
+        _hourly = RewardWindows.BuildHourly(root);
         _friends = Feature("FriendsWindow", "Friends", ScreenPictures.Friends, "Your friends appear here once you link Facebook.");
         menu.fbFriendsMenu = _friends.Root;
         _settings = BuildSettings();
@@ -86,17 +86,6 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
     private void BuildGameConfiguration() => MatchScreens.BuildTableChoice(root, menu);
 
     private void BuildMatchPlayers() => MatchScreens.BuildWaitingScreen(root, menu);
-
-    private DialogParts BuildHourly()
-    {
-        var d = Feature("HourlyRewardWindow", "Hourly Reward", ScreenPictures.Hourly, "Come back every hour to collect free coins.");
-        // Between the line about the feature and "OK", clear of both.
-        var video = W.Label(d.Body, "VideoRewardText", "", Top, new Vector2(0, 475), new Vector2(400, 60), 44f, Palette.GoldEdge, bold: true);
-        var text = W.Label(d.Body, "RewardDialogText", "", Top, new Vector2(0, 545), new Vector2(700, 50), 34f, WidgetArt.Secondary);
-        menu.videoRewardText = video;
-        menu.rewardDialogText = text;
-        return d;
-    }
 
     /// <summary>A window of a feature that opens with a later update: its icon, a line about it and "OK".</summary>
     private DialogParts Feature(string name, string title, Engine.Drawing.Picture icon, string text)
