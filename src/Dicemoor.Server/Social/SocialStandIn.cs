@@ -25,6 +25,8 @@ public sealed class SocialStandIn(IServerStore store, PasswordHasher hasher, Tok
         if (account is null)
         {
             if (!createWhenMissing) return ServiceError.NotFound(ErrorCodes.AccountNotFound, "No stand-in account has this name.");
+            // The game joins shown names into ";"-separated messages.
+            if (name.Contains(';')) return ServiceError.InvalidParams("A stand-in account name cannot contain \";\".");
             account = new SocialAccountRecord(NewUserId(), name, hasher.Hash(password!), time.GetUtcNow());
             if (!store.Social.TryCreate(account)) return ServiceError.Conflict(ErrorCodes.NameNotAvailable, "That name was taken a moment ago.");
             created = true;

@@ -28,7 +28,7 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         _shop = BuildShop();
         _wheel = Feature("WheelWindow", "Fortune Wheel", ScreenPictures.Wheel, "Spin the wheel for free coins every few hours.");
         _hourly = BuildHourly();
-        _friends = Feature("FriendsWindow", "Friends", ScreenPictures.Friends, "Your friends appear here once you link Facebook.");
+        _friends = FriendsWindow.Build(root);
         menu.fbFriendsMenu = _friends.Root;
         _settings = BuildSettings();
         _profile = BuildProfile();
