@@ -70,6 +70,13 @@ public sealed class PhotonChatListener : Behaviour
         dialog?.SetActive(false);
         if (a != Accepted) return;
         var gm = GameManager.Instance;
+        // Too few coins for the invited table: say so before the room the player waits in is given up.
+        if (!Economy.Stakes.CanAfford(gm.myPlayerData, gm.payoutCoins))
+        {
+            App.Log.Info("Trying to join room: " + roomName);
+            GameConfigrationController.ShowNotEnoughCoins();
+            return;
+        }
         gm.type = MyGameType.Private;
         gm.JoinedByID = true;
         if (_rooms is { InRoom: true } rooms)

@@ -38,7 +38,7 @@ public sealed class FriendRequestTests
     {
         using var lobby = new Lobby();
         var (a, b) = AtOneTable(lobby);
-        string idA = Lobby.Id(a), idB = Lobby.Id(b);
+        var idB = Lobby.Id(b);
 
         TapAvatar(a, idB);
         lobby.Step();
@@ -73,7 +73,6 @@ public sealed class FriendRequestTests
         Assert.True(lobby.RunUntil(() => Friends.StatusOf(a, idB) == "Online", 120), "B did not come back online");
         Assert.Equal(Social.FacebookFriendsMenu.OnlineColor, a.As(() => Social.FacebookFriendsMenu.Current!.friendsObjects[0].GetComponent<Social.PlayFabFriendScript>()!.statusIndicator!.Tint));
         Assert.Single(a.Game.friendsStatuses, s => s[0] == idB);
-        _ = idA;
     }
 
     private sealed class CountingBackend(IGameBackend inner) : ForwardingBackend(inner)
