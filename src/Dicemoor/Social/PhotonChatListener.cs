@@ -31,6 +31,8 @@ public sealed class PhotonChatListener : Behaviour
     public bool Joined;
 
     private IRoomService? _rooms;
+    /// <summary>The stake of the table the player had chosen before the invitation set its own.</summary>
+    private int? _stakeBefore;
 
     protected override void OnStarted()
     {
@@ -45,11 +47,15 @@ public sealed class PhotonChatListener : Behaviour
         if (GameManager.Instance.invitationDialog == Owner) GameManager.Instance.invitationDialog = null;
     }
 
+    /// <summary>The invitation's stake is about to replace the chosen one; kept, so a declined invitation changes no table.</summary>
+    public void RememberStake(int stake) => _stakeBefore ??= stake;
+
     public void showInvitationDialog(int type, string name, string id, string room, int tableNumber)
     {
         if (App.Store.GetInt(StaticStrings.PrivateRoomKey) != 0)
         {
             App.Log.Info("Invitations OFF");
+            RestoreStake(GameManager.Instance);
             return;
         }
         leftRoom = false;
@@ -68,15 +74,21 @@ public sealed class PhotonChatListener : Behaviour
     public void hideDialog(string a)
     {
         dialog?.SetActive(false);
-        if (a != Accepted) return;
         var gm = GameManager.Instance;
+        if (a != Accepted)
+        {
+            RestoreStake(gm);
+            return;
+        }
         // Too few coins for the invited table: say so before the room the player waits in is given up.
         if (!Economy.Stakes.CanAfford(gm.myPlayerData, gm.payoutCoins))
         {
             App.Log.Info("Trying to join room: " + roomName);
+            RestoreStake(gm);
             GameConfigrationController.ShowNotEnoughCoins();
             return;
         }
+        _stakeBefore = null;
         gm.type = MyGameType.Private;
         gm.JoinedByID = true;
         if (_rooms is { InRoom: true } rooms)
@@ -104,6 +116,12 @@ public sealed class PhotonChatListener : Behaviour
             GameConfigrationController.OpenWaitingScreen(gm);
         }
         else FacebookManager.Instance?.startRandomGame();
+    }
+
+    private void RestoreStake(GameManager gm)
+    {
+        if (_stakeBefore is { } stake) gm.payoutCoins = stake;
+        _stakeBefore = null;
     }
 
     private void OnConnectedToMaster()

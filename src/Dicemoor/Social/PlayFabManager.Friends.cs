@@ -77,6 +77,7 @@ public sealed partial class PlayFabManager
         // During a match the table's dialog is the registered one: the invitation is ignored, and the
         // table's stake is left alone.
         if (gm.invitationDialog?.GetComponent<PhotonChatListener>() is not { } dialog) return;
+        dialog.RememberStake(gm.payoutCoins);
         gm.payoutCoins = invitation.Stake;
         dialog.showInvitationDialog(0, invitation.SenderName, invitation.Stake.ToString(CultureInfo.InvariantCulture), invitation.RoomCode, 0);
     }

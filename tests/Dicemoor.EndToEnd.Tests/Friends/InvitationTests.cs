@@ -83,6 +83,7 @@ public sealed class InvitationTests
     {
         using var lobby = new Lobby();
         var (a, b, roomB) = Waiting(lobby, prepareB);
+        var stakeB = b.Game.payoutCoins;
         Challenge(lobby, a, b);
         lobby.Run(0.5f);
         Assert.True(shown == b.Host.IsVisible(Friends.Invitation), why);
@@ -91,6 +92,8 @@ public sealed class InvitationTests
 
         Assert.Equal(roomB, b.Device.Rooms.CurrentRoom?.Name);
         Assert.Equal(MyGameType.FourPlayer, b.Game.type);
+        // His own table's stake is his again.
+        Assert.Equal(stakeB, b.Game.payoutCoins);
         Assert.Equal(why == "too few coins", b.Host.IsVisible("NotEnoughCoinsDialog"));
         Assert.Equal(why == "invitations off", b.Host.Logged("Invitations OFF"));
         Assert.Equal(1, a.Game.currentPlayersCount);
