@@ -29,7 +29,7 @@ internal static class TableFriendParts
     private static ScreenObject AddedFriendWindow(ScreenObject root)
     {
         var d = W.Dialog(root, "AddedFriendWindow", "Friends", new Vector2(840, 560));
-        W.Label(d.Body, "Message", "Friend request sent.", Top, new Vector2(0, 100), new Vector2(760, 100), 40f, WidgetArt.Ink).Wrap = true;
+        W.Label(d.Body, "Message", "Added to your friends.", Top, new Vector2(0, 100), new Vector2(760, 100), 40f, WidgetArt.Ink).Wrap = true;
         var ok = W.TextButton(d.Body, "OkButton", "OK", Bottom, new Vector2(0, -90), new Vector2(360, 120));
         ok.OnTap.AddListener(d.Motion.Close);
         d.Motion.DefaultButton = ok;
