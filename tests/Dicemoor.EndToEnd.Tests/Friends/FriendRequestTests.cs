@@ -13,19 +13,7 @@ public sealed class FriendRequestTests
     private const string Info = "PlayerInfoWindow/Window";
     private const string Request = "FriendRequestHolder/FriendRequestDialog";
 
-    private static GameGUIController Table(GameOnDevice d) => d.Host.Get("GameGUIController").RequireComponent<GameGUIController>();
-
-    private static (GameOnDevice A, GameOnDevice B) AtOneTable(Lobby lobby, Func<Platform.PlatformServices, Engine.Hosts.Headless.HeadlessHost, Platform.PlatformServices>? adjustA = null)
-    {
-        var a = lobby.SignIn(adjustA);
-        var b = lobby.SignIn();
-        lobby.ChooseTable(a, "PlayOnlineButton");
-        Assert.True(lobby.RunUntil(() => a.Device.Rooms.InRoom, 5));
-        lobby.ChooseTable(b, "PlayOnlineButton");
-        Assert.True(lobby.RunUntil(() => a.Scene == SceneCatalog.GameScene && b.Scene == SceneCatalog.GameScene
-                                         && a.As(() => Table(a).AllPlayersReady) && b.As(() => Table(b).AllPlayersReady), 20), "the table did not open");
-        return (a, b);
-    }
+    private static GameGUIController Table(GameOnDevice d) => Friends.Table(d);
 
     private static void TapAvatar(GameOnDevice d, string id) => d.As(() =>
     {
@@ -37,7 +25,7 @@ public sealed class FriendRequestTests
     public void Players_who_meet_at_a_table_become_friends_and_see_each_other_go_offline_and_come_back()
     {
         using var lobby = new Lobby();
-        var (a, b) = AtOneTable(lobby);
+        var (a, b) = Friends.AtOneTable(lobby);
         var idB = Lobby.Id(b);
 
         TapAvatar(a, idB);
@@ -111,7 +99,7 @@ public sealed class FriendRequestTests
     public void Friend_requests_switched_off_open_no_dialog(bool switchedOff, bool asked)
     {
         using var lobby = new Lobby();
-        var (a, b) = AtOneTable(lobby);
+        var (a, b) = Friends.AtOneTable(lobby);
         if (switchedOff)
         {
             b.Store.SetInt(StaticStrings.FriendsRequestesKey, 1);

@@ -1,9 +1,12 @@
 using System.Globalization;
 using Dicemoor.Account;
 using Dicemoor.Core;
+using Dicemoor.Engine.Hosts.Headless;
 using Dicemoor.EndToEnd.Tests.Matchmaking;
 using Dicemoor.EndToEnd.Tests.Startup;
+using Dicemoor.Scenes;
 using Dicemoor.Social;
+using Dicemoor.Table;
 
 namespace Dicemoor.EndToEnd.Tests.Friends;
 
@@ -29,6 +32,23 @@ internal static class Friends
         using (d.Host.Enter()) d.Device.Backend.AddFriend(id, done, e => Assert.Fail(e.ToString()));
     }
 
+    public static GameGUIController Table(GameOnDevice d) => d.Host.Get("GameGUIController").RequireComponent<GameGUIController>();
+
+    /// <summary>Two signed-in guests at one two-player table, both tables ready.</summary>
+    public static (GameOnDevice A, GameOnDevice B) AtOneTable(Lobby lobby,
+        Func<Platform.PlatformServices, Engine.Hosts.Headless.HeadlessHost, Platform.PlatformServices>? adjustA = null, Action<GameOnDevice, GameOnDevice>? beforeTable = null)
+    {
+        var a = lobby.SignIn(adjustA);
+        var b = lobby.SignIn();
+        beforeTable?.Invoke(a, b);
+        lobby.ChooseTable(a, "PlayOnlineButton");
+        Assert.True(lobby.RunUntil(() => a.Device.Rooms.InRoom, 5));
+        lobby.ChooseTable(b, "PlayOnlineButton");
+        Assert.True(lobby.RunUntil(() => a.Scene == SceneCatalog.GameScene && b.Scene == SceneCatalog.GameScene
+                                         && a.As(() => Table(a).AllPlayersReady) && b.As(() => Table(b).AllPlayersReady), 20), "the table did not open");
+        return (a, b);
+    }
+
     public static void Open(GameOnDevice d)
     {
         d.TapOrFail("MenuCanvas/Features/FriendsButton");
@@ -43,14 +63,21 @@ internal static class Friends
 
     public sealed record Row(string Name, string Status, bool Visible, string Id);
 
-    public static IReadOnlyList<Row> Rows(GameOnDevice d) => d.As(() =>
-        (IReadOnlyList<Row>)(FacebookFriendsMenu.Current?.friendsObjects ?? []).Select(o => new Row(
-            o.FindPath("FriendName")?.GetComponent<Engine.Components.TextLabel>()?.Text ?? "",
-            o.GetComponent<PlayFabFriendScript>()?.statusIndicatorText?.Text ?? "",
-            o.ActiveSelf,
-            o.GetComponent<PlayFabFriendScript>()?.playfabID ?? "")).ToList());
+    public static IReadOnlyList<Row> Rows(GameOnDevice d) => Rows(d.Host);
 
-    public static string StatusOf(GameOnDevice d, string id) => Rows(d).FirstOrDefault(r => r.Id == id)?.Status ?? "";
+    public static IReadOnlyList<Row> Rows(HeadlessHost host)
+    {
+        using (host.Enter())
+            return (FacebookFriendsMenu.Current?.friendsObjects ?? []).Select(o => new Row(
+                o.FindPath("FriendName")?.GetComponent<Engine.Components.TextLabel>()?.Text ?? "",
+                o.GetComponent<PlayFabFriendScript>()?.statusIndicatorText?.Text ?? "",
+                o.ActiveSelf,
+                o.GetComponent<PlayFabFriendScript>()?.playfabID ?? "")).ToList();
+    }
+
+    public static string StatusOf(GameOnDevice d, string id) => StatusOf(d.Host, id);
+
+    public static string StatusOf(HeadlessHost host, string id) => Rows(host).FirstOrDefault(r => r.Id == id)?.Status ?? "";
 
     public static void SetCoins(GameOnDevice d, int coins)
     {
@@ -59,15 +86,16 @@ internal static class Friends
     }
 
     /// <summary>Taps "Play" on the row of the friend with this id.</summary>
-    public static void Challenge(GameOnDevice d, string id)
+    public static void Challenge(GameOnDevice d, string id) => Challenge(d.Host, id);
+
+    public static void Challenge(HeadlessHost host, string id)
     {
-        var index = Rows(d).Select((r, i) => (r, i)).First(p => p.r.Id == id).i;
-        d.As(() =>
-        {
+        var index = Rows(host).Select((r, i) => (r, i)).First(p => p.r.Id == id).i;
+        using (host.Enter())
             FacebookFriendsMenu.Current!.friendsObjects[index].FindPath("InviteFriendButton")!.GetComponent<Engine.Components.Button>()!.Tap();
-            return 0;
-        });
     }
 
-    public static int JoinAttempts(GameOnDevice d) => d.Host.Logs.Count(l => l.Text.StartsWith("Trying to join room: ", StringComparison.Ordinal));
+    public static int JoinAttempts(GameOnDevice d) => JoinAttempts(d.Host);
+
+    public static int JoinAttempts(HeadlessHost host) => host.Logs.Count(l => l.Text.StartsWith("Trying to join room: ", StringComparison.Ordinal));
 }
