@@ -67,6 +67,54 @@ public sealed class InvitationTests
         Assert.Equal(a.As(() => Table(a).playersFinished.Select(p => p.id).ToList()), b.As(() => Table(b).playersFinished.Select(p => p.id).ToList()));
     }
 
+    [Fact]
+    public void Three_devices_an_invitation_takes_B_from_the_table_he_shares_with_C_and_C_plays_on_without_him()
+    {
+        using var lobby = new Lobby();
+        var a = lobby.SignIn();
+        var b = lobby.SignIn();
+        var c = lobby.SignIn();
+        Friends.Befriend(lobby, a, b);
+        lobby.ChooseTable(b, "FourPlayerMenuButton");
+        Assert.True(lobby.RunUntil(() => b.Device.Rooms.InRoom, 5));
+        lobby.ChooseTable(c, "FourPlayerMenuButton");
+        Assert.True(lobby.RunUntil(() => Lobby.Room(b)?.PlayerCount == 2 && c.Device.Rooms.InRoom, 5), "C did not sit at B's table");
+        var randomRoom = b.Device.Rooms.CurrentRoom!.Name;
+        Assert.Equal(randomRoom, c.Device.Rooms.CurrentRoom!.Name);
+        var stakeC = c.Game.payoutCoins;
+        lobby.ChooseTable(a, "PrivateRoomButton", plus: 1);
+        Assert.True(lobby.RunUntil(() => a.Device.Rooms.InRoom && a.Game.privateRoomID.Length == 8, 5));
+
+        Challenge(lobby, a, b);
+        Assert.True(lobby.RunUntil(() => b.Host.IsVisible(Friends.Invitation), 3), "B saw no invitation");
+        b.TapOrFail(Friends.InvitationBody + "AcceptButton");
+        Assert.True(lobby.RunUntil(() => b.Device.Rooms.CurrentRoom?.Name == a.Game.privateRoomID, 5), "B is not in A's room");
+        Assert.True(lobby.RunUntil(() => a.Game.currentPlayersCount == 2 && b.Game.currentPlayersCount == 2, 5));
+        lobby.Run(1f);
+        Assert.Equal(1, Friends.JoinAttempts(b));
+
+        // C saw nothing of it: still at the random table, at his stake, and that table now has him alone.
+        Assert.False(c.Host.IsVisible(Friends.Invitation));
+        Assert.Equal(0, Friends.JoinAttempts(c));
+        Assert.Equal(MyGameType.FourPlayer, c.Game.type);
+        Assert.Equal(stakeC, c.Game.payoutCoins);
+        Assert.True(lobby.RunUntil(() => InRandomRoomAlone(c, randomRoom) || Lobby.InGameScene(c), 5), "C's table still counts B");
+
+        // The private table opens for A and B; C's table fills with bots and starts without B.
+        a.TapOrFail("MatchPlayersCanvas/RoomCode/StartButton");
+        Assert.True(lobby.RunUntil(() => a.Scene == SceneCatalog.GameScene && b.Scene == SceneCatalog.GameScene && c.Scene == SceneCatalog.GameScene, 30),
+            "not every table opened");
+        foreach (var d in new[] { a, b, c })
+            Assert.True(lobby.RunUntil(() => d.As(() => Table(d).AllPlayersReady), 10));
+        Assert.Equal(new[] { Lobby.Id(a), Lobby.Id(b) }.Order(StringComparer.Ordinal), a.As(() => Table(a).playerObjects.Select(p => p.id).Order(StringComparer.Ordinal).ToList()));
+        var atC = c.As(() => Table(c).playerObjects.Select(p => (p.id, p.isBot)).ToList());
+        Assert.DoesNotContain(atC, p => p.id == Lobby.Id(b));
+        Assert.Contains(atC, p => p.id == Lobby.Id(c));
+        Assert.Equal(randomRoom, c.Device.Rooms.CurrentRoom?.Name);
+    }
+
+    private static bool InRandomRoomAlone(GameOnDevice c, string room) => c.Device.Rooms.CurrentRoom is { Name: var name, PlayerCount: 1 } && name == room;
+
     private static GameGUIController Table(GameOnDevice d) => d.Host.Get("GameGUIController").RequireComponent<GameGUIController>();
 
     public static TheoryData<string, Action<GameOnDevice>?, bool, string?> RefusedCases => new()
