@@ -1,4 +1,3 @@
-using System.Globalization;
 using Dicemoor.Account;
 using Dicemoor.Core;
 using Dicemoor.Engine.Components;
@@ -60,7 +59,7 @@ public sealed class PhotonChatListener : Behaviour
         }
         leftRoom = false;
         Joined = false;
-        if (payoutCoinsText != null) payoutCoinsText.Text = GameManager.Instance.payoutCoins.ToString(CultureInfo.InvariantCulture);
+        if (payoutCoinsText != null) payoutCoinsText.Text = CoinTexts.Number(GameManager.Instance.payoutCoins);
         rejectButton?.SetActive(true);
         acceptButton?.SetActive(true);
         okButton?.SetActive(false);

@@ -43,7 +43,7 @@ public sealed class InvitationTests
         Challenge(lobby, a, b);
         Assert.True(lobby.RunUntil(() => b.Host.IsVisible(Friends.Invitation), 3), "B saw no invitation");
         Assert.Equal(a.Game.nameMy + " invite you to private room.", b.Host.Text(Friends.InvitationBody + "Message"));
-        Assert.Equal("2000", b.Host.Text(Friends.InvitationBody + "PayoutCoinsText"));
+        Assert.Equal("2 000", b.Host.Text(Friends.InvitationBody + "PayoutCoinsText"));
         Assert.Equal(PrivateStake, b.Game.payoutCoins);
 
         b.TapOrFail(Friends.InvitationBody + "AcceptButton");

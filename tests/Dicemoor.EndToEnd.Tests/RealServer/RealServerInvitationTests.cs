@@ -75,7 +75,7 @@ public sealed class RealServerInvitationTests
         FriendsScreen.Challenge(a.Host, b.Id);
         Assert.True(clock.RunUntil(() => b.Host.IsVisible(FriendsScreen.Invitation), Patience), "B saw no invitation");
         Assert.Equal(a.Game.nameMy + " invite you to private room.", b.Host.Text(FriendsScreen.InvitationBody + "Message"));
-        Assert.Equal("2000", b.Host.Text(FriendsScreen.InvitationBody + "PayoutCoinsText"));
+        Assert.Equal("2 000", b.Host.Text(FriendsScreen.InvitationBody + "PayoutCoinsText"));
         Assert.Equal(MyGameType.FourPlayer, b.Game.type);
 
         b.TapOrFail(FriendsScreen.InvitationBody + "AcceptButton");

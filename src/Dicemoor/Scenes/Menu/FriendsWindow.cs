@@ -71,13 +71,14 @@ internal static class FriendsWindow
     private static ScreenObject FriendRow(ScreenObject list)
     {
         var row = RowFrame(list, "Friend");
-        W.Label(row, "FriendName", "", Left, new Vector2(370, -20), new Vector2(360, 56), 40f, WidgetArt.Ink, bold: true, align: TextAlign.Left).Ellipsis = true;
+        // The name ends before "Play", so a long name gets its "..." instead of running under the button.
+        W.Label(row, "FriendName", "", Left, new Vector2(310, -20), new Vector2(340, 56), 40f, WidgetArt.Ink, bold: true, align: TextAlign.Left).Ellipsis = true;
         var spot = row.CreateChild("StatusIndicator");
-        spot.Rect.Place(Left, new Vector2(210, 30), new Vector2(28, 28));
+        spot.Rect.Place(Left, new Vector2(158, 30), new Vector2(28, 28));
         var indicator = spot.AddComponent<Image>(i => { i.Picture = Spot; i.Tint = FacebookFriendsMenu.OfflineColor; });
-        var status = W.Label(row, "StatusText", FacebookFriendsMenu.OfflineText, Left, new Vector2(320, 30), new Vector2(180, 44), 32f, WidgetArt.Secondary, align: TextAlign.Left);
-        W.TextButton(row, "InviteFriendButton", "Play", Right, new Vector2(-250, 0), new Vector2(180, 90), ButtonStyle.Primary, 36f);
-        W.TextButton(row, "DeleteFriend", "Remove", Right, new Vector2(-90, 0), new Vector2(150, 90), ButtonStyle.Danger, 30f);
+        var status = W.Label(row, "StatusText", FacebookFriendsMenu.OfflineText, Left, new Vector2(270, 30), new Vector2(180, 44), 32f, WidgetArt.Secondary, align: TextAlign.Left);
+        W.TextButton(row, "InviteFriendButton", "Play", Right, new Vector2(-272, 0), new Vector2(170, 90), ButtonStyle.Primary, 36f);
+        W.TextButton(row, "DeleteFriend", "Remove", Right, new Vector2(-92, 0), new Vector2(160, 90), ButtonStyle.Danger, 30f);
         row.AddComponent<PlayFabFriendScript>(p => { p.statusIndicator = indicator; p.statusIndicatorText = status; });
         return row;
     }
@@ -86,7 +87,7 @@ internal static class FriendsWindow
     private static ScreenObject FacebookFriendRow(ScreenObject list)
     {
         var row = RowFrame(list, "FacebookFriend");
-        W.Label(row, "FriendName", "", Left, new Vector2(370, 0), new Vector2(360, 56), 40f, WidgetArt.Ink, bold: true, align: TextAlign.Left).Ellipsis = true;
+        W.Label(row, "FriendName", "", Left, new Vector2(310, 0), new Vector2(340, 56), 40f, WidgetArt.Ink, bold: true, align: TextAlign.Left).Ellipsis = true;
         W.TextButton(row, "InviteFriendButton", "Invite +" + CoinTexts.Number(Core.StaticStrings.rewardCoinsForFriendInvite), Right,
             new Vector2(-170, 0), new Vector2(300, 90), ButtonStyle.Gold, 34f);
         return row;
@@ -107,7 +108,7 @@ internal static class FriendsWindow
     private static void BuildInvitation(ScreenObject root)
     {
         var holder = root.CreateChild("InvitationDialogHolder");
-        var d = W.Dialog(holder, "InvitationDialog", "Private table", new Vector2(900, 820));
+        var d = W.Dialog(holder, "InvitationDialog", "Private table", new Vector2(900, 700));
         var text = W.Label(d.Body, "Message", "", Top, new Vector2(0, 90), new Vector2(800, 120), 40f, WidgetArt.Ink, bold: true);
         text.Wrap = true;
         W.Label(d.Body, "StakeCaption", "Stake", Top, new Vector2(-120, 230), new Vector2(200, 60), 36f, WidgetArt.Secondary);
