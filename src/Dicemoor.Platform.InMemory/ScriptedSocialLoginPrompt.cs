@@ -10,12 +10,8 @@ public sealed class ScriptedSocialLoginPrompt(MainThreadQueue queue) : ISocialLo
 
     public void Enqueue(SocialCredentials? answer) => _answers.Enqueue(answer);
 
-    /// <summary>The refusals the network gave, in order.</summary>
-    public List<string> Refusals { get; } = [];
-
     public void Ask(IReadOnlyList<string> permissions, Action<SocialCredentials?> answer, string? refusal = null)
     {
-        if (refusal != null) Refusals.Add(refusal);
         var next = _answers.Count > 0 ? _answers.Dequeue() : null;
         queue.Post(() => answer(next));
     }

@@ -36,7 +36,7 @@ internal static class Friends
 
     /// <summary>Two signed-in guests at one two-player table, both tables ready.</summary>
     public static (GameOnDevice A, GameOnDevice B) AtOneTable(Lobby lobby,
-        Func<Platform.PlatformServices, Engine.Hosts.Headless.HeadlessHost, Platform.PlatformServices>? adjustA = null, Action<GameOnDevice, GameOnDevice>? beforeTable = null)
+        Func<Platform.PlatformServices, HeadlessHost, Platform.PlatformServices>? adjustA = null, Action<GameOnDevice, GameOnDevice>? beforeTable = null)
     {
         var a = lobby.SignIn(adjustA);
         var b = lobby.SignIn();
