@@ -10,7 +10,7 @@ public sealed class ScriptedSocialLoginPrompt(MainThreadQueue queue) : ISocialLo
 
     public void Enqueue(SocialCredentials? answer) => _answers.Enqueue(answer);
 
-    public void Ask(IReadOnlyList<string> permissions, Action<SocialCredentials?> answer)
+    public void Ask(IReadOnlyList<string> permissions, Action<SocialCredentials?> answer, string? refusal = null)
     {
         var next = _answers.Count > 0 ? _answers.Dequeue() : null;
         queue.Post(() => answer(next));

@@ -13,7 +13,9 @@ public sealed record SocialSignIn(string UserId, string AccessToken, bool NewlyC
 /// </summary>
 public sealed class SocialStandIn(IServerStore store, PasswordHasher hasher, PasswordWorkers passwords, TokenRegistry accessTokens, TimeProvider time, int maxNameLength)
 {
-    public Outcome<SocialSignIn> SignIn(string? name, string? password, bool createWhenMissing)
+    public const string NameTakenText = "That name is taken: choose another, or log in.";
+
+    public Outcome<SocialSignIn> SignIn(string? name, string? password, bool createAccount)
     {
         if (!InputRules.IsPlainText(name, maxNameLength) || name!.Trim().Length == 0)
             return ServiceError.InvalidParams("A stand-in account needs a name of 1 to " + maxNameLength + " characters.");
@@ -22,12 +24,16 @@ public sealed class SocialStandIn(IServerStore store, PasswordHasher hasher, Pas
         name = name.Trim();
         var account = store.Social.FindByName(name);
         var created = false;
+        // A new account never signs in to someone else's by a clash of names.
+        if (account is not null && createAccount) return ServiceError.Conflict(ErrorCodes.NameNotAvailable, NameTakenText);
         if (account is null)
         {
-            if (!createWhenMissing) return ServiceError.NotFound(ErrorCodes.AccountNotFound, "No stand-in account has this name.");
+            if (!createAccount) return ServiceError.NotFound(ErrorCodes.AccountNotFound, "No stand-in account has this name.");
+            // The game joins shown names into ";"-separated messages.
+            if (name.Contains(';')) return ServiceError.InvalidParams("A stand-in account name cannot contain \";\".");
             if (!passwords.TryRun(() => hasher.Hash(password!), out var hash)) return AccountService.Busy();
             account = new SocialAccountRecord(NewUserId(), name, hash, time.GetUtcNow());
-            if (!store.Social.TryCreate(account)) return ServiceError.Conflict(ErrorCodes.NameNotAvailable, "That name was taken a moment ago.");
+            if (!store.Social.TryCreate(account)) return ServiceError.Conflict(ErrorCodes.NameNotAvailable, NameTakenText);
             created = true;
         }
         else if (!passwords.TryRun(() => hasher.Verify(password!, account.PasswordHash), out var matches))

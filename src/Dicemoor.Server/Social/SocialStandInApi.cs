@@ -15,7 +15,7 @@ public sealed partial class SocialStandInApi(SocialStandIn social, Func<string> 
     {
         if (method == "POST" && rest is "login" or "accounts")
         {
-            var outcome = social.SignIn(body?.Text("name"), body?.Text("password"), createWhenMissing: rest == "accounts" || (body?.Bool("create") ?? false));
+            var outcome = social.SignIn(body?.Text("name"), body?.Text("password"), createAccount: rest == "accounts" || (body?.Bool("create") ?? false));
             return outcome.IsSuccess
                 ? ApiResponse.Json(200, new JsonObject { ["userId"] = outcome.Value!.UserId, ["accessToken"] = outcome.Value.AccessToken, ["newlyCreated"] = outcome.Value.NewlyCreated })
                 : ApiResponse.Error(outcome.Error!);

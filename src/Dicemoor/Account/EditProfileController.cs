@@ -91,12 +91,7 @@ public sealed class EditProfileController : Behaviour
         var gm = GameManager.Instance;
         var name = changeName?.Text ?? "";
         // As the nickname dialog: a record without a name would show "Error" to everyone.
-        if (name.Length == 0)
-        {
-            tooShortText?.SetActive(true);
-            return;
-        }
-        tooShortText?.SetActive(false);
+        if (NicknameNotice.Refuses(name, tooShortText)) return;
         gm.myPlayerData.UpdateUserData(new Dictionary<string, string>
         {
             [MyPlayerData.AvatarIndexKey] = avatarIndex,

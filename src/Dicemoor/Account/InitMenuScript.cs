@@ -160,11 +160,15 @@ public sealed class InitMenuScript : Behaviour
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number)) tableNumber = number;
     }
 
-    /// <summary>The friends list; its backend side comes with the friends screen.</summary>
+    /// <summary>The friends screen, filled from the backend's friends list; it opens once the list has arrived.</summary>
     public void showFacebookFriends()
     {
-        fbFriendsMenu?.SetAsLastSibling();
-        fbFriendsMenu?.SetActive(true);
+        if (PlayFabManager.Instance is { } manager) manager.GetPlayfabFriends();
+        else
+        {
+            fbFriendsMenu?.SetAsLastSibling();
+            fbFriendsMenu?.SetActive(true);
+        }
     }
 
     public void LinkToFacebook() => FacebookManager.Instance?.FBLinkAccount();
@@ -192,11 +196,7 @@ public sealed class InitMenuScript : Behaviour
     {
         App.Log.Info("Change Nickname");
         var name = inputNewName?.Text ?? "";
-        if (name.Length == 0)
-        {
-            tooShortText?.SetActive(true);
-            return;
-        }
+        if (NicknameNotice.Refuses(name, tooShortText)) return;
         var backend = App.Singletons.Get<PlatformServices>()?.Backend;
         var manager = PlayFabManager.Instance;
         var app = App;

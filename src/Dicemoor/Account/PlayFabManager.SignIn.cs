@@ -18,7 +18,7 @@ public sealed partial class PlayFabManager
     // Record keys written by the sign-in paths only.
     private const string LoggedTypeRecordKey = "LoggedType";
     private const string FacebookIdKey = "FacebookID";
-    private const string AvatarUrlKey = "PlayerAvatarUrl";
+    public const string AvatarUrlKey = "PlayerAvatarUrl";
 
     // Set once the stored e-mail account has failed: from then on the dialog's inputs are used.
     private bool _emailFromDialog;

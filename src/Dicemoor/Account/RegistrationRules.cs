@@ -24,8 +24,23 @@ public static partial class RegistrationRules
         }
     }
 
+    /// <summary>
+    /// Names travel unescaped inside ";"-joined messages (invitations, friend requests), where a ";" would
+    /// shift every field after it; so a chosen name may not hold one.
+    /// </summary>
+    public const char ForbiddenNameCharacter = ';';
+
+    public const string EmptyNicknameText = "Enter a nickname.";
+    public const string ForbiddenNicknameText = "A nickname cannot contain \";\".";
+
+    /// <summary>What is wrong with a chosen nickname; empty when it may be used.</summary>
+    public static string NicknameProblem(string nickname) =>
+        nickname.Length < 1 ? EmptyNicknameText
+        : nickname.Contains(ForbiddenNameCharacter) ? ForbiddenNicknameText
+        : "";
+
     public static bool IsValid(string address, string password, string nickname) =>
-        IsValidEmail(address) && password.Length >= MinPasswordLength && nickname.Length >= 1;
+        IsValidEmail(address) && password.Length >= MinPasswordLength && NicknameProblem(nickname).Length == 0;
 
     /// <summary>What to fix, one field at a time in the order of the form; empty when the input is valid.</summary>
     public static string WhatIsWrong(string address, string password, string nickname)
@@ -33,6 +48,6 @@ public static partial class RegistrationRules
         if (!IsValidEmail(address))
             return address.Any(char.IsUpper) ? "The e-mail address must be in lower-case letters." : "The e-mail address is not valid.";
         if (password.Length < MinPasswordLength) return $"The password needs {MinPasswordLength} or more characters.";
-        return nickname.Length < 1 ? "Enter a nickname." : "";
+        return NicknameProblem(nickname);
     }
 }

@@ -30,13 +30,14 @@ public sealed class SocialLoginDialogController : SingletonBehaviour<SocialLogin
         base.OnDestroyed();
     }
 
-    public void Ask(IReadOnlyList<string> permissions, Action<SocialCredentials?> answer)
+    public void Ask(IReadOnlyList<string> permissions, Action<SocialCredentials?> answer, string? refusal = null)
     {
         Answer(null);
         _pending = answer;
-        if (accountName != null) accountName.Text = "";
+        // After a refusal the name stays, so only what was wrong needs typing again.
+        if (refusal == null && accountName != null) accountName.Text = "";
         if (password != null) password.Text = "";
-        hint?.Owner.SetActive(false);
+        ShowHint(refusal);
         Owner.SetAsLastSibling();
         dialog?.SetActive(true);
     }
@@ -57,15 +58,18 @@ public sealed class SocialLoginDialogController : SingletonBehaviour<SocialLogin
         var secret = password?.Text ?? "";
         if (name.Length == 0 || secret.Length == 0)
         {
-            if (hint != null)
-            {
-                hint.Text = "Enter your account name and password";
-                hint.Owner.SetActive(true);
-            }
+            ShowHint("Enter your account name and password");
             return;
         }
         dialog?.SetActive(false);
         Answer(new SocialCredentials(name, secret, createAccount));
+    }
+
+    private void ShowHint(string? text)
+    {
+        if (hint == null) return;
+        hint.Text = text ?? "";
+        hint.Owner.SetActive(text != null);
     }
 
     private void Answer(SocialCredentials? credentials)

@@ -78,6 +78,7 @@ public sealed partial class PlayFabManager
     {
         App.Log.Info("Subscribed to CHAT - set online status!");
         chatClient?.SetOnlineStatus(ChatUserStatus.Online);
+        ChatSubscribed();
     }
 
     // A dead server must not be hammered: the first reconnection is immediate, later ones back off.
@@ -115,6 +116,9 @@ public sealed partial class PlayFabManager
 
     /// <summary>Tells the friends list of a presence change; the friends screen adds this.</summary>
     partial void FriendStatusChanged(int status, string user);
+
+    /// <summary>The subscription is in place; the friends side registers its watch list again.</summary>
+    partial void ChatSubscribed();
 
     /// <summary>Handles a private message (invitations); the invitation dialog adds this.</summary>
     partial void PrivateMessageArrived(ChatPrivateMessage message);

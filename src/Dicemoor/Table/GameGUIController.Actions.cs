@@ -21,7 +21,7 @@ public sealed partial class GameGUIController
         if (rooms != null) rooms.EventReceived -= OnChatReceived;
     }
 
-    /// <summary>A phrase or an emoji from another device, shown in the sender's bubble; anything malformed is dropped.</summary>
+    /// <summary>A phrase or an emoji from another device, shown in the sender's bubble, or a friend request; anything malformed is dropped.</summary>
     private void OnChatReceived(RoomEvent e)
     {
         switch (e.Code)
@@ -38,6 +38,9 @@ public sealed partial class GameGUIController
                 var picture = emojiSprites[Math.Min(emoji, emojiSprites.Count - 1)];
                 foreach (var player in ChatSenders(e, from))
                     ChatBubble.ShowEmoji(player.ChatBubble, player.ChatBubbleText, player.ChatbubbleImage, picture);
+                break;
+            case FriendRequestCode:
+                OnFriendRequest(e);
                 break;
         }
     }
@@ -58,6 +61,8 @@ public sealed partial class GameGUIController
         var player = playerObjects[i];
         // A human's record is fetched when the table opens and may come after the tap.
         info.ShowPlayerInfo(player.avatar, player.name, () => player.data);
+        // Another player of an online table can be asked to be a friend.
+        if (player.id != myId && !GameManager.Instance.offlineMode) info.addFriendButton?.SetActive(true);
     }
 
     public void ShowHideChatWindow()

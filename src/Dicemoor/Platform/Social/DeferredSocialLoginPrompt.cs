@@ -8,9 +8,9 @@ public sealed class DeferredSocialLoginPrompt : ISocialLoginPrompt
 {
     public ISocialLoginPrompt? Handler { get; set; }
 
-    public void Ask(IReadOnlyList<string> permissions, Action<SocialCredentials?> answer)
+    public void Ask(IReadOnlyList<string> permissions, Action<SocialCredentials?> answer, string? refusal = null)
     {
-        if (Handler is { } handler) handler.Ask(permissions, answer);
+        if (Handler is { } handler) handler.Ask(permissions, answer, refusal);
         else answer(null);
     }
 }

@@ -27,7 +27,8 @@ public sealed record SocialCredentials(string Name, string Password, bool Create
 /// <summary>The game's screen that asks for social-network credentials; null means the person cancelled.</summary>
 public interface ISocialLoginPrompt
 {
-    void Ask(IReadOnlyList<string> permissions, Action<SocialCredentials?> answer);
+    /// <param name="refusal">Why the network refused the previous answer (a taken name, a wrong password), shown with the question; null on a first ask.</param>
+    void Ask(IReadOnlyList<string> permissions, Action<SocialCredentials?> answer, string? refusal = null);
 }
 
 /// <summary>The social network: login with read permissions, graph queries, app requests and link shares. Callbacks on the main thread.</summary>

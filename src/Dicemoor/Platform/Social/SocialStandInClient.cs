@@ -24,6 +24,10 @@ public class SocialStandInClient(IHttpTransport http, string baseAddress, ISocia
     public void ActivateApp() { }
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback) =>
+        Ask(permissions, callback, null);
+
+    // A refused answer (a taken name, a wrong password) is asked again with the reason; each try is the person's own.
+    private void Ask(IReadOnlyList<string> permissions, Action<SocialLoginResult> callback, string? refusal) =>
         prompt.Ask(permissions, credentials =>
         {
             if (credentials is null)
@@ -32,17 +36,24 @@ public class SocialStandInClient(IHttpTransport http, string baseAddress, ISocia
                 return;
             }
             var body = new JsonObject { ["name"] = credentials.Name, ["password"] = credentials.Password, ["create"] = credentials.CreateAccount };
-            Post("login", body, (answer, error) =>
+            http.Send(new HttpCall("POST", _base + "login", null, "application/json", Encoding.UTF8.GetBytes(body.ToJsonString())), reply =>
             {
-                if (error is not null || answer is null)
+                var answer = Parse(reply.Text);
+                if (reply.IsSuccess && answer is not null)
                 {
-                    callback(new SocialLoginResult(false, error ?? "no answer", null));
-                    return;
+                    CurrentAccessToken = new SocialAccessToken(Text(answer, "accessToken") ?? "", Text(answer, "userId") ?? "");
+                    callback(new SocialLoginResult(false, null, CurrentAccessToken));
                 }
-                CurrentAccessToken = new SocialAccessToken(Text(answer, "accessToken") ?? "", Text(answer, "userId") ?? "");
-                callback(new SocialLoginResult(false, null, CurrentAccessToken));
+                else if (reply.NetworkError is null && reply.Status is >= 400 and < 500 && Text(answer, "message") is { } reason)
+                {
+                    Ask(permissions, callback, reason);
+                }
+                else
+                {
+                    callback(new SocialLoginResult(false, reply.NetworkError ?? Text(answer, "message") ?? $"HTTP {reply.Status}", null));
+                }
             });
-        });
+        }, refusal);
 
     public void LogOut() => CurrentAccessToken = null;
 

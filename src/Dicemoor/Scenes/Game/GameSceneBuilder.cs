@@ -69,6 +69,7 @@ public static class GameSceneBuilder
         ChatParts(root, gui, rooms);
         gui.GameFinishWindow = ResultWindow(root, gui);
         gui.PlayerInfoWindow = PlayerInfoWindow(root);
+        TableFriendParts.Build(root, gui, () => root.FindPath("TopBar/LeaveButton")?.GetComponent<Button>()?.Tap());
         gui.shareSheet = ShareDialog(root);
         gui.social = PlatformServices.Current?.Social;
         root.AddComponent<GameKeyboard>(k => k.Table = gui);

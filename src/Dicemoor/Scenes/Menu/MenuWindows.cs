@@ -28,7 +28,7 @@ internal sealed class MenuWindows(ScreenObject root, InitMenuScript menu)
         _shop = ShopWindow.Build(root, menu);
         _wheel = RewardWindows.BuildWheel(root);
         _hourly = RewardWindows.BuildHourly(root);
-        _friends = Feature("FriendsWindow", "Friends", ScreenPictures.Friends, "Your friends appear here once you link Facebook.");
+        _friends = FriendsWindow.Build(root);
         menu.fbFriendsMenu = _friends.Root;
         _settings = BuildSettings();
         _profile = BuildProfile();
