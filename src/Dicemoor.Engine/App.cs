@@ -152,6 +152,12 @@ public sealed class App
         catch (Exception e) when (!RethrowErrors) { Log.Error($"{what} failed: {e}"); }
     }
 
+    internal void Guard<T>(string what, Action<T> action, T argument)
+    {
+        try { action(argument); }
+        catch (Exception e) when (!RethrowErrors) { Log.Error($"{what} failed: {e}"); }
+    }
+
     private void UpdateShake(float dt)
     {
         if (_shakeLeft <= 0f)

@@ -47,7 +47,7 @@ public sealed class Tween
         _elapsed += dt;
         var done = _elapsed >= Duration - 1e-6f;
         Value = done ? To : Vector2.Lerp(From, To, Evaluate(Ease, _elapsed / Duration));
-        if (_onUpdate != null) app.Guard("tween update", () => _onUpdate(Value));
+        if (_onUpdate != null) app.Guard("tween update", _onUpdate, Value);
         if (!done || !IsRunning) return;
         IsRunning = false;
         if (_onComplete != null) app.Guard("tween completion", _onComplete);
