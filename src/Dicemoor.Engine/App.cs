@@ -26,6 +26,7 @@ public sealed class App
 
     [ThreadStatic] private static App? _current;
 
+    private readonly Action<Exception> _queuedCallbackFailed;
     private float _shakeLeft;
 
     public App(AppServices services)
@@ -40,6 +41,7 @@ public sealed class App
         var canvas = new ScreenObject(this, "Canvas", null);
         canvas.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(CanvasWidth, CanvasHeight), Vector2.Zero);
         Scenes = new SceneManager(this, canvas);
+        _queuedCallbackFailed = e => Log.Error($"Queued callback failed: {e}");
     }
 
     /// <summary>The game whose frame is running on this thread.</summary>
@@ -114,7 +116,7 @@ public sealed class App
         using var _ = Enter();
         Time.Clock.Advance(realDelta);
         Time.SetInFrame(true);
-        MainThread.RunPending(e => Log.Error($"Queued callback failed: {e}"));
+        MainThread.RunPending(_queuedCallbackFailed);
         Input.BeginFrame();
         Lifecycle.RunStarts();
         Lifecycle.RunFrames();
@@ -138,6 +140,33 @@ public sealed class App
     {
         Update(realDelta);
         EndFrame();
+    }
+
+    /// <summary>
+    /// How many of the coming frames of <paramref name="realDelta"/> would change nothing, up to <paramref name="limit"/>:
+    /// no queued callback, input, scene load, behaviour to start or busy behaviour, and no delayed call, routine or
+    /// tween end due. Only the look (the canvas shake, tweens' in-between values) moves in such frames.
+    /// </summary>
+    public int IdleFrames(float realDelta, int limit)
+    {
+        if (limit <= 0 || MainThread.PendingCount > 0 || !Input.IsQuiet || Scenes.HasPendingLoad) return 0;
+        using var _ = Enter();
+        limit = Time.IdleFrames(realDelta, limit);
+        return limit == 0 ? 0 : Lifecycle.IdleFrames(Time.Clock.ScaledDelta(realDelta), limit);
+    }
+
+    /// <summary>Jumps over frames that <see cref="IdleFrames"/> found quiet, as if each had run.</summary>
+    public void PassIdleFrames(int frames, float realDelta)
+    {
+        if (frames <= 0) return;
+        using var _ = Enter();
+        for (var i = 0; i < frames; i++)
+        {
+            Time.Clock.Advance(realDelta);
+            Lifecycle.PassIdleFrame(Time.DeltaTime);
+            Time.PassIdleTweens();
+            UpdateShake(realDelta);
+        }
     }
 
     public void SetPaused(bool paused)

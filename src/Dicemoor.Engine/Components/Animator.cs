@@ -96,6 +96,25 @@ public sealed class Animator : Behaviour
         Apply();
     }
 
+    /// <summary>Frames up to the one that ends the state; a state that shows or hides objects needs every frame.</summary>
+    protected internal override int IdleFrames(float deltaTime, int limit)
+    {
+        if (Current == null || _ended) return limit;
+        foreach (var track in Current.Tracks)
+            if (track.Property == AnimatedProperty.Visible) return 0;
+        var duration = Current.Duration;
+        if (Current.Loop && duration > 0) return limit;
+        var time = _time;
+        for (var frames = 0; frames < limit; frames++)
+        {
+            time += deltaTime;
+            if (time >= duration) return frames;
+        }
+        return limit;
+    }
+
+    protected internal override void PassIdleFrame(float deltaTime) => OnFrame();
+
     private void Apply()
     {
         if (Current == null) return;

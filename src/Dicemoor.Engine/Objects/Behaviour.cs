@@ -41,6 +41,19 @@ public abstract class Behaviour : Component
     protected virtual void OnApplicationPaused(bool paused) { }
     protected virtual void OnDestroyed() { }
 
+    /// <summary>
+    /// How many of the coming frames, each <paramref name="deltaTime"/> game seconds long, could go by without this
+    /// behaviour's per-frame call changing anything, up to <paramref name="limit"/>. A clock that jumps over
+    /// quiet frames asks every live behaviour; zero, the default, means the next frame must run.
+    /// </summary>
+    protected internal virtual int IdleFrames(float deltaTime, int limit) => 0;
+
+    /// <summary>
+    /// The clock jumped over one frame this behaviour said it could miss; a behaviour whose per-frame call keeps
+    /// a running count (an animation's time) moves it on here.
+    /// </summary>
+    protected internal virtual void PassIdleFrame(float deltaTime) { }
+
     internal void CallCreated() => OnCreated();
     internal void CallStarted() => OnStarted();
     internal void CallEnabled() => OnEnabled();
@@ -80,6 +93,7 @@ internal sealed class Lifecycle(App app)
     private List<Behaviour> _toStart = [];
     private List<Behaviour> _starting = [];
     private List<Behaviour>? _deferred;
+    private readonly List<Behaviour> _idle = [];
 
     /// <summary>While building a scene, created calls wait until every object exists.</summary>
     public void BeginBatch() => _deferred ??= [];
@@ -189,6 +203,28 @@ internal sealed class Lifecycle(App app)
             var b = _frames[i];
             if (b.IsLive && b.WasStarted) Guard(b, Call.Frame);
         }
+    }
+
+    /// <summary>How many coming frames every live behaviour could miss, up to <paramref name="limit"/>.</summary>
+    public int IdleFrames(float deltaTime, int limit)
+    {
+        _idle.Clear();
+        if (_toStart.Count > 0) return 0;
+        using var walk = _frames.BeginWalk();
+        for (var i = 0; i < walk.Count && limit > 0; i++)
+        {
+            var b = _frames[i];
+            if (!b.IsLive || !b.WasStarted) continue;
+            limit = Math.Min(limit, b.IdleFrames(deltaTime, limit));
+            _idle.Add(b);
+        }
+        return limit;
+    }
+
+    /// <summary>One frame passed over, for the behaviours the last <see cref="IdleFrames"/> asked: nothing else changes meanwhile.</summary>
+    public void PassIdleFrame(float deltaTime)
+    {
+        foreach (var b in _idle) b.PassIdleFrame(deltaTime);
     }
 
     public void Paused(bool paused)

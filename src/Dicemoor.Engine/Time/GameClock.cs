@@ -23,10 +23,13 @@ public sealed class GameClock
 
     public long FrameCount { get; private set; }
 
+    /// <summary>The game seconds a frame of <paramref name="realDelta"/> lasts at the present time scale.</summary>
+    internal float ScaledDelta(float realDelta) => Math.Max(0f, realDelta) * _scale;
+
     internal void Advance(float realDelta)
     {
         UnscaledDeltaTime = Math.Max(0f, realDelta);
-        DeltaTime = UnscaledDeltaTime * _scale;
+        DeltaTime = ScaledDelta(realDelta);
         Time += DeltaTime;
         RealTime += UnscaledDeltaTime;
         FrameCount++;

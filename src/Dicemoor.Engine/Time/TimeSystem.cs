@@ -189,6 +189,50 @@ public sealed class TimeSystem
         }
     }
 
+    /// <summary>
+    /// How many coming frames of <paramref name="realDelta"/> have nothing due, up to <paramref name="limit"/>: no delayed
+    /// call, no routine to resume and no tween to end. Each test is the one the frame itself makes, on the clock the
+    /// frames would reach, so a jump never lands past a due event.
+    /// </summary>
+    internal int IdleFrames(float realDelta, int limit)
+    {
+        var scaled = Clock.ScaledDelta(realDelta);
+        var unscaled = Math.Max(0f, realDelta);
+        foreach (var t in _tweens)
+            if (t.IsRunning && t.Owner is not { IsDestroyed: true }) limit = Math.Min(limit, t.FramesBeforeEnd(scaled, limit));
+        var resumeAt = double.PositiveInfinity;
+        var resumeAtReal = double.PositiveInfinity;
+        foreach (var r in _routines)
+        {
+            if (!r.IsRunning || r.Owner.IsDestroyed) continue;
+            if (r.Current is not Wait.SecondsWait wait) return 0; // next frame, end of frame or a condition: looked at every frame
+            if (wait.Scaled) resumeAt = Math.Min(resumeAt, r.ResumeAt);
+            else resumeAtReal = Math.Min(resumeAtReal, r.ResumeAt);
+        }
+        while (_calls.TryPeek(out var top, out _) && top.Done)
+        {
+            _calls.Dequeue();
+            _cancelled--;
+        }
+        var dueAt = _calls.TryPeek(out _, out var key) ? key.DueAt : double.PositiveInfinity;
+        var now = Now;
+        var realNow = Clock.RealTime;
+        for (var frames = 0; frames < limit; frames++)
+        {
+            now += scaled;
+            realNow += unscaled;
+            if (dueAt <= now + 1e-9 || now >= resumeAt - 1e-9 || realNow >= resumeAtReal - 1e-9) return frames;
+        }
+        return limit;
+    }
+
+    /// <summary>A frame a jumping clock passes over: the tweens move on with no calls.</summary>
+    internal void PassIdleTweens()
+    {
+        foreach (var t in _tweens)
+            if (t.IsRunning && t.Owner is not { IsDestroyed: true }) t.Pass(DeltaTime);
+    }
+
     internal void RunTweens()
     {
         if (_tweens.Count == 0) return;

@@ -37,6 +37,11 @@ public sealed class DiceTumble : Behaviour
         Show();
     }
 
+    /// <summary>Only the look moves, and it moves on in frames passed over, so it never holds a jumping clock.</summary>
+    protected override int IdleFrames(float deltaTime, int limit) => limit;
+
+    protected override void PassIdleFrame(float deltaTime) => OnFrame();
+
     private void Show()
     {
         if (Faces.Count > 0 && GetComponent<Image>() is { } image) image.Picture = Faces[_face % Faces.Count];

@@ -31,6 +31,11 @@ public sealed class HighlightPulse : Behaviour
         SetLift(beat);
     }
 
+    /// <summary>Only the look moves, and it moves on in frames passed over, so it never holds a jumping clock.</summary>
+    protected override int IdleFrames(float deltaTime, int limit) => limit;
+
+    protected override void PassIdleFrame(float deltaTime) => OnFrame();
+
     private void SetLift(float beat)
     {
         if (Owner.Parent is not { } pawn) return;

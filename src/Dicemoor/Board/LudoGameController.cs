@@ -135,6 +135,9 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
         App.Time.TimeScale = pace;
     }
 
+    /// <summary>Idle with nothing queued and the time scale at rest.</summary>
+    protected override int IdleFrames(float deltaTime, int limit) => _queue.Count == 0 && _pace == 1f ? limit : 0;
+
     protected override void OnDestroyed()
     {
         foreach (var undo in _unsubscribe) undo();

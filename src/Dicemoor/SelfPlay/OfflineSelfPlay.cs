@@ -15,6 +15,9 @@ public static class OfflineSelfPlay
     /// <summary>Game seconds a frame; coarse steps keep self-play fast without changing any outcome.</summary>
     private const float Step = 0.05f;
 
+    /// <summary>The most frames one jump of the clock passes over, so a stalled table is still seen in time.</summary>
+    private const int MaxJump = 200;
+
     public sealed record Result(int Games, int Errors, double Seconds);
 
     public static Result Run(SelfPlayOptions options, SelfPlayLog log, TextWriter errors) =>
@@ -83,7 +86,7 @@ public static class OfflineSelfPlay
         {
             while (!ended && throws < SelfPlayOptions.MaxThrows)
             {
-                host.Step(Step);
+                host.StepToNextEvent(Step, MaxJump);
                 // A table where nobody can throw any more would otherwise spin for ever.
                 if (host.App.Time.Now - lastThrowAt > SelfPlayOptions.StallSeconds)
                     return $"stalled: no throw for {SelfPlayOptions.StallSeconds} s of game time after {throws} throws";

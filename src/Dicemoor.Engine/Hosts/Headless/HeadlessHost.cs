@@ -66,6 +66,20 @@ public sealed class HeadlessHost : IDisposable
         App.EndFrame();
     }
 
+    /// <summary>
+    /// Runs up to <paramref name="maxFrames"/> frames of <paramref name="seconds"/>, as many calls of <see cref="Step"/>
+    /// would, but jumps over the frames in which nothing would happen (no input, no busy behaviour, nothing due)
+    /// and runs the first one in which something does. The drawing pass, when on, runs for that frame only.
+    /// </summary>
+    /// <returns>The frames that went by, the one that ran included.</returns>
+    public int StepToNextEvent(float seconds, int maxFrames)
+    {
+        var idle = App.IdleFrames(seconds, maxFrames - 1);
+        App.PassIdleFrames(idle, seconds);
+        Step(seconds);
+        return idle + 1;
+    }
+
     /// <summary>Advances game time by whole steps until <paramref name="seconds"/> have passed.</summary>
     public void Advance(float seconds, float step = DefaultStep)
     {

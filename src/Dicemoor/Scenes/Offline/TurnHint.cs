@@ -16,12 +16,18 @@ public sealed class TurnHint : Behaviour
         label.Text = Describe(Manager);
     }
 
+    /// <summary>Idle while the text already tells the table as it is.</summary>
+    protected override int IdleFrames(float deltaTime, int limit) =>
+        GetComponent<TextLabel>() is not { } label || Manager == null || label.Text == Describe(Manager) ? limit : 0;
+
     private static string Describe(OfflineModeManager manager)
     {
         if (manager.CurrentPlayer is not { } player || manager.winPanel is { ActiveSelf: true }) return "";
         var name = player.playerName.Length > 0 ? player.playerName : "Next player";
         if (player.playerDice.IsArmed) return $"{name}: throw the dice (Space)";
-        var offered = player.playerPawns.Count(p => p.GetComponent<LudoPawnController>() is { IsHighlighted: true });
+        var offered = 0;
+        foreach (var p in player.playerPawns)
+            if (p.GetComponent<LudoPawnController>() is { IsHighlighted: true }) offered++;
         return offered > 1 ? $"{name}: choose a pawn (1–4)" : "";
     }
 }
