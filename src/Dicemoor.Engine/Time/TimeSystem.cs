@@ -82,6 +82,20 @@ public sealed class TimeSystem
         _cancelled = 0;
     }
 
+    /// <summary>Drops every delayed call, routine and tween and starts the clock again from zero.</summary>
+    internal void Restart()
+    {
+        _calls.Clear();
+        _due.Clear();
+        _cancelled = 0;
+        _sequence = 0;
+        foreach (var r in _routines) r.IsRunning = false;
+        _routines.Clear();
+        foreach (var t in _tweens) t.Cancel();
+        _tweens.Clear();
+        Clock.Reset();
+    }
+
     /// <summary>Starts a routine and runs it up to its first wait at once.</summary>
     public Routine StartRoutine(ScreenObject owner, IEnumerator<Wait> steps)
     {

@@ -155,7 +155,11 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
     }
 
     /// <summary>Applies what is due; called on every frame and whenever an entry arrives.</summary>
-    public void PumpTable() => _queue.Pump(Holds, Apply);
+    public void PumpTable() => _queue.Pump(_holds ??= Holds, _apply ??= Apply);
+
+    // Made once: the table is pumped every frame.
+    private Func<TableEntry, bool>? _holds;
+    private Action<TableEntry>? _apply;
 
     /// <summary>An entry waits while a throw rolls, a pawn walks, or the table is itself mid-change.</summary>
     private bool Holds(TableEntry entry) =>

@@ -20,8 +20,13 @@ public static class OfflineSelfPlay
 
     public sealed record Result(int Games, int Errors, double Seconds);
 
-    public static Result Run(SelfPlayOptions options, SelfPlayLog log, TextWriter errors) =>
-        RunGames(options, (game, seed) => PlayOne(game, seed, options, log), errors);
+    public static Result Run(SelfPlayOptions options, SelfPlayLog log, TextWriter errors)
+    {
+        // One host for every match: each starts from a closed scene, a clock at zero and its own seed.
+        using var host = new HeadlessHost(rethrowErrors: true, draw: false);
+        SceneCatalog.RegisterAll(host.App);
+        return RunGames(options, (game, seed) => PlayOne(host, game, seed, options, log), errors);
+    }
 
     /// <summary>Plays the matches one after another with seeds drawn from the options' seed; a failed match is counted and told.</summary>
     public static Result RunGames(SelfPlayOptions options, Func<int, int, string?> playOne, TextWriter errors)
@@ -39,10 +44,9 @@ public static class OfflineSelfPlay
         return new Result(options.Games, failed, clock.Elapsed.TotalSeconds);
     }
 
-    private static string? PlayOne(int game, int seed, SelfPlayOptions options, SelfPlayLog log)
+    private static string? PlayOne(HeadlessHost host, int game, int seed, SelfPlayOptions options, SelfPlayLog log)
     {
-        using var host = new HeadlessHost(seed, rethrowErrors: true, draw: false);
-        SceneCatalog.RegisterAll(host.App);
+        host.Restart(seed);
         host.LoadScene(SceneCatalog.OfflineMode);
         var manager = host.App.Scenes.Root.GetComponentInChildren<OfflineModeManager>()
                       ?? throw new InvalidOperationException("The offline scene has no manager.");

@@ -47,6 +47,21 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs code as this device, for tests that call game code between frames.</summary>
     public IDisposable Enter() => App.Enter();
 
+    /// <summary>
+    /// Readies the host for another run as a new host with <paramref name="seed"/> would start it: the scene closes,
+    /// the clock and the random numbers start again, logs and sounds heard are forgotten. Registered scenes,
+    /// objects kept across scenes and stored values stay.
+    /// </summary>
+    public void Restart(int seed)
+    {
+        App.Scenes.Unload();
+        App.Time.Restart();
+        Device.Reseed(seed);
+        Logs.Clear();
+        Audio.Played.Clear();
+        Audio.Stopped.Clear();
+    }
+
     public void LoadScene(string name)
     {
         using var _ = App.Enter();

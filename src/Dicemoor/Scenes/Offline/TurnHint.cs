@@ -20,14 +20,33 @@ public sealed class TurnHint : Behaviour
     protected override int IdleFrames(float deltaTime, int limit) =>
         GetComponent<TextLabel>() is not { } label || Manager == null || label.Text == Describe(Manager) ? limit : 0;
 
-    private static string Describe(OfflineModeManager manager)
+    private enum Ask { Nothing, Throw, Choose }
+
+    // The last text made, kept so that asking again for the same thing builds no new string.
+    private (string Name, Ask Ask) _asked = ("", Ask.Nothing);
+    private string _text = "";
+
+    private string Describe(OfflineModeManager manager)
     {
-        if (manager.CurrentPlayer is not { } player || manager.winPanel is { ActiveSelf: true }) return "";
+        var asked = Asking(manager);
+        if (asked == _asked) return _text;
+        _asked = asked;
+        return _text = asked.Ask switch
+        {
+            Ask.Throw => $"{asked.Name}: throw the dice (Space)",
+            Ask.Choose => $"{asked.Name}: choose a pawn (1–4)",
+            _ => "",
+        };
+    }
+
+    private static (string Name, Ask Ask) Asking(OfflineModeManager manager)
+    {
+        if (manager.CurrentPlayer is not { } player || manager.winPanel is { ActiveSelf: true }) return ("", Ask.Nothing);
         var name = player.playerName.Length > 0 ? player.playerName : "Next player";
-        if (player.playerDice.IsArmed) return $"{name}: throw the dice (Space)";
+        if (player.playerDice.IsArmed) return (name, Ask.Throw);
         var offered = 0;
         foreach (var p in player.playerPawns)
             if (p.GetComponent<LudoPawnController>() is { IsHighlighted: true }) offered++;
-        return offered > 1 ? $"{name}: choose a pawn (1–4)" : "";
+        return offered > 1 ? (name, Ask.Choose) : ("", Ask.Nothing);
     }
 }
