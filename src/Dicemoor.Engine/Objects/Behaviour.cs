@@ -209,7 +209,9 @@ internal sealed class Lifecycle(App app)
     public int IdleFrames(float deltaTime, int limit)
     {
         _idle.Clear();
-        if (_toStart.Count > 0) return 0;
+        // One that went live and dark again before starting is only dropped by the next round of starts.
+        foreach (var b in _toStart)
+            if (b.IsLive && !b.WasStarted) return 0;
         using var walk = _frames.BeginWalk();
         for (var i = 0; i < walk.Count && limit > 0; i++)
         {

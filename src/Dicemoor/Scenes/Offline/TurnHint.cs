@@ -16,9 +16,10 @@ public sealed class TurnHint : Behaviour
         label.Text = Describe(Manager);
     }
 
-    /// <summary>Idle while the text already tells the table as it is.</summary>
-    protected override int IdleFrames(float deltaTime, int limit) =>
-        GetComponent<TextLabel>() is not { } label || Manager == null || label.Text == Describe(Manager) ? limit : 0;
+    /// <summary>The text is only read by the players, so it never holds a jumping clock; it follows in frames passed over.</summary>
+    protected override int IdleFrames(float deltaTime, int limit) => limit;
+
+    protected override void PassIdleFrame(float deltaTime) => OnFrame();
 
     private enum Ask { Nothing, Throw, Choose }
 
