@@ -1,14 +1,18 @@
+using System.Diagnostics;
 using Dicemoor.Core;
 using Dicemoor.SelfPlay;
 
 namespace Dicemoor.Bench;
 
 /// <summary>
-/// Offline four-player matches per second through the real table, headless, and the bytes allocated per match.
-/// Arguments: matches per rule set (default 50), then the rule sets to play (default all).
+/// Offline four-player matches per second through the real table, headless, and the bytes allocated per match,
+/// after eight seconds of untimed warm-up matches that let the JIT settle. Arguments: matches per rule set (default 50), then the
+/// rule sets to play (default all).
 /// </summary>
 internal static class OfflineMatches
 {
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(8);
+
     public static int Run(string[] args)
     {
         var games = args.Length > 0 && int.TryParse(args[0], out var g) && g > 0 ? g : 50;
@@ -25,6 +29,11 @@ internal static class OfflineMatches
         if (modes.Count == 0) modes.AddRange(Enum.GetValues<MyGameMode>());
         foreach (var mode in modes)
         {
+            // Tiered compilation settles slowly on one core: until then the figures measure the JIT.
+            var warmUp = Stopwatch.StartNew();
+            using (var warmUpLog = new SelfPlayLog(Stream.Null))
+                for (var seed = 2; warmUp.Elapsed < WarmUp; seed++)
+                    OfflineSelfPlay.Run(new SelfPlayOptions(4, mode, 20, seed, null), warmUpLog, Console.Error);
             using var log = new SelfPlayLog(Stream.Null);
             var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
             var result = OfflineSelfPlay.Run(new SelfPlayOptions(4, mode, games, 1, null), log, Console.Error);

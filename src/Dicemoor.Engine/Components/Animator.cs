@@ -113,7 +113,13 @@ public sealed class Animator : Behaviour
         return limit;
     }
 
-    protected internal override void PassIdleFrame(float deltaTime) => OnFrame();
+    /// <summary>Only the state's clock moves on: the next frame that runs samples the tracks again before anything is drawn.</summary>
+    protected internal override void PassIdleFrame(float deltaTime)
+    {
+        if (Current == null || _ended) return;
+        _time += deltaTime;
+        if (Current.Loop && Current.Duration is > 0 and var duration && _time >= duration) _time %= duration;
+    }
 
     private void Apply()
     {

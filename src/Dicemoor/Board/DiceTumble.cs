@@ -37,10 +37,18 @@ public sealed class DiceTumble : Behaviour
         Show();
     }
 
-    /// <summary>Only the look moves, and it moves on in frames passed over, so it never holds a jumping clock.</summary>
+    /// <summary>Only the look moves, so it never holds a jumping clock.</summary>
     protected override int IdleFrames(float deltaTime, int limit) => limit;
 
-    protected override void PassIdleFrame(float deltaTime) => OnFrame();
+    /// <summary>The faces flick on as they would have; the rocking is set again by the next frame that runs.</summary>
+    protected override void PassIdleFrame(float deltaTime)
+    {
+        var before = (int)(_time / FlickSeconds);
+        _time += deltaTime;
+        if ((int)(_time / FlickSeconds) == before || Faces.Count == 0) return;
+        _face = (_face + 5) % Faces.Count;
+        Show();
+    }
 
     private void Show()
     {

@@ -10,7 +10,16 @@ public sealed class TurnHint : Behaviour
 {
     public OfflineModeManager? Manager { get; set; }
 
+    // Whether the text was made since the last frame that ran: frames passed over change nothing it reads.
+    private bool _fresh;
+
     protected override void OnFrame()
+    {
+        Refresh();
+        _fresh = false;
+    }
+
+    private void Refresh()
     {
         if (GetComponent<TextLabel>() is not { } label || Manager == null) return;
         label.Text = Describe(Manager);
@@ -19,7 +28,12 @@ public sealed class TurnHint : Behaviour
     /// <summary>The text is only read by the players, so it never holds a jumping clock; it follows in frames passed over.</summary>
     protected override int IdleFrames(float deltaTime, int limit) => limit;
 
-    protected override void PassIdleFrame(float deltaTime) => OnFrame();
+    protected override void PassIdleFrame(float deltaTime)
+    {
+        if (_fresh) return;
+        Refresh();
+        _fresh = true;
+    }
 
     private enum Ask { Nothing, Throw, Choose }
 
