@@ -28,6 +28,7 @@ public sealed class App
 
     private readonly Action<Exception> _queuedCallbackFailed;
     private float _shakeLeft;
+    private int _idleFrames; // found by the last IdleFrames, until a frame runs
 
     public App(AppServices services)
     {
@@ -114,6 +115,7 @@ public sealed class App
     public void Update(float realDelta)
     {
         using var _ = Enter();
+        _idleFrames = 0;
         Time.Clock.Advance(realDelta);
         Time.SetInFrame(true);
         MainThread.RunPending(_queuedCallbackFailed);
@@ -149,15 +151,21 @@ public sealed class App
     /// </summary>
     public int IdleFrames(float realDelta, int limit)
     {
+        _idleFrames = 0;
         if (limit <= 0 || MainThread.PendingCount > 0 || !Input.IsQuiet || Scenes.HasPendingLoad) return 0;
         using var _ = Enter();
         limit = Time.IdleFrames(realDelta, limit);
-        return limit == 0 ? 0 : Lifecycle.IdleFrames(Time.Clock.ScaledDelta(realDelta), limit);
+        return _idleFrames = limit == 0 ? 0 : Lifecycle.IdleFrames(Time.Clock.ScaledDelta(realDelta), limit);
     }
 
-    /// <summary>Jumps over frames that <see cref="IdleFrames"/> found quiet, as if each had run.</summary>
+    /// <summary>
+    /// Jumps over frames that <see cref="IdleFrames"/> has just found quiet (at most as many), as if each had run.
+    /// Call it with the same frame length, before anything else happens to the game.
+    /// </summary>
     public void PassIdleFrames(int frames, float realDelta)
     {
+        frames = Math.Min(frames, _idleFrames);
+        _idleFrames = 0;
         if (frames <= 0) return;
         using var _ = Enter();
         for (var i = 0; i < frames; i++)

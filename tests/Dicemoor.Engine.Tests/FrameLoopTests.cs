@@ -33,6 +33,18 @@ internal sealed class IdleActor : Behaviour
     protected internal override void PassIdleFrame(float deltaTime) => Passed++;
 }
 
+internal static class TestScenes
+{
+    /// <summary>A host with a scene of one object whose driver the test uses for calls and routines.</summary>
+    public static (HeadlessHost Host, Driver Driver) WithDriver(int seed = 1)
+    {
+        var host = new HeadlessHost(seed);
+        host.App.Scenes.Register("S", root => root.CreateChild("D").AddComponent<Driver>());
+        host.LoadScene("S");
+        return (host, host.Get("D").RequireComponent<Driver>());
+    }
+}
+
 public class FrameLoopTests
 {
     private static (HeadlessHost Host, List<string> Journal, Dictionary<string, Actor> Actors) Scene()
@@ -102,10 +114,8 @@ public class FrameLoopTests
     [Fact]
     public void A_delayed_call_cancelled_or_asked_for_by_an_earlier_one_in_the_same_frame_waits_or_goes()
     {
-        using var host = new HeadlessHost();
-        host.App.Scenes.Register("S", root => root.CreateChild("D").AddComponent<Driver>());
-        host.LoadScene("S");
-        var d = host.Get("D").RequireComponent<Driver>();
+        var (host, d) = TestScenes.WithDriver();
+        using var _ = host;
         var ran = new List<string>();
         var pendingSeen = new List<bool>();
         d.Invoke("first", 0.1f, () =>
@@ -127,12 +137,26 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void A_delayed_call_that_throws_leaves_the_calls_due_after_it_pending()
+    {
+        var (host, d) = TestScenes.WithDriver();
+        using var _ = host;
+        var ran = new List<string>();
+        d.Invoke("bad", 0.1f, () => throw new InvalidOperationException("boom"));
+        d.Invoke("good", 0.1f, () => ran.Add("good"));
+
+        Assert.Throws<InvalidOperationException>(() => host.Step(0.2f));
+        Assert.True(d.IsInvoking("good"));
+        Assert.False(d.IsInvoking("bad"));
+        host.Step(0.01f);
+        Assert.Equal(["good"], ran);
+    }
+
+    [Fact]
     public void A_routine_started_by_another_routine_waits_for_the_next_frame()
     {
-        using var host = new HeadlessHost();
-        host.App.Scenes.Register("S", root => root.CreateChild("D").AddComponent<Driver>());
-        host.LoadScene("S");
-        var d = host.Get("D").RequireComponent<Driver>();
+        var (host, d) = TestScenes.WithDriver();
+        using var _ = host;
         var log = new List<string>();
         IEnumerator<Wait> Inner()
         {
@@ -257,10 +281,8 @@ public class JumpingClockTests
     [MemberData(nameof(Holds))]
     public void Something_looked_at_every_frame_keeps_the_clock_from_jumping(string what)
     {
-        using var host = new HeadlessHost(draw: false);
-        host.App.Scenes.Register("S", root => root.CreateChild("D").AddComponent<Driver>());
-        host.LoadScene("S");
-        var d = host.Get("D").RequireComponent<Driver>();
+        var (host, d) = TestScenes.WithDriver();
+        using var _ = host;
         d.Invoke("far", 10f, () => { });
         host.Step(Step);
         IEnumerator<Wait> Every(Wait wait) { while (true) yield return wait; }
@@ -289,11 +311,10 @@ public class JumpingClockTests
     [Fact]
     public void A_restarted_host_starts_like_a_new_one_with_that_seed()
     {
-        using var used = new HeadlessHost(seed: 3);
-        used.App.Scenes.Register("S", root => root.CreateChild("D").AddComponent<Driver>());
-        used.LoadScene("S");
+        var (used, driver) = TestScenes.WithDriver(seed: 3);
+        using var _ = used;
         var ran = false;
-        used.Get("D").RequireComponent<Driver>().Invoke("late", 1f, () => ran = true);
+        driver.Invoke("late", 1f, () => ran = true);
         used.Advance(0.5f);
         used.Device.Random.Next();
 

@@ -11,7 +11,7 @@ public sealed class TimeSystem
     private readonly App _app;
     // Delayed calls by due time, then by the order they were asked for.
     private readonly PriorityQueue<DelayedCall, (double DueAt, long Sequence)> _calls = new();
-    private readonly List<DelayedCall> _due = [];
+    private readonly List<(DelayedCall Call, (double, long) Key)> _due = [];
     private readonly List<(DelayedCall, (double, long))> _sweep = [];
     private int _cancelled;
     private readonly List<Routine> _routines = [];
@@ -56,7 +56,7 @@ public sealed class TimeSystem
         var cancelled = 0;
         foreach (var (call, _) in _calls.UnorderedItems)
             if (call.Matches(owner, name)) { call.Done = true; cancelled++; }
-        foreach (var call in _due)
+        foreach (var (call, _) in _due)
             if (call.Matches(owner, name)) call.Done = true;
         _cancelled += cancelled;
         if (_cancelled > 32 && _cancelled > _calls.Count / 2) SweepCalls();
@@ -66,7 +66,7 @@ public sealed class TimeSystem
     {
         foreach (var (call, _) in _calls.UnorderedItems)
             if (call.Matches(owner, name)) return true;
-        foreach (var call in _due)
+        foreach (var (call, _) in _due)
             if (call.Matches(owner, name)) return true;
         return false;
     }
@@ -144,11 +144,11 @@ public sealed class TimeSystem
         {
             _calls.Dequeue();
             if (next.Done) _cancelled--;
-            else _due.Add(next);
+            else _due.Add((next, key));
         }
         try
         {
-            foreach (var call in _due)
+            foreach (var (call, _) in _due)
             {
                 if (call.Done) continue;
                 call.Done = true;
@@ -157,7 +157,13 @@ public sealed class TimeSystem
                 catch (Exception e) when (!_app.RethrowErrors) { _app.Log.Error($"delayed call '{call.Name}' failed: {e}"); }
             }
         }
-        finally { _due.Clear(); }
+        finally
+        {
+            // A call that threw (with errors rethrown) leaves the rest of the due calls pending, in their places.
+            foreach (var (call, key) in _due)
+                if (!call.Done) _calls.Enqueue(call, key);
+            _due.Clear();
+        }
     }
 
     internal void RunRoutines(bool endOfFrame)

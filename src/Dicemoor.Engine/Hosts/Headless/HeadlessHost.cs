@@ -89,6 +89,7 @@ public sealed class HeadlessHost : IDisposable
     /// <returns>The frames that went by, the one that ran included.</returns>
     public int StepToNextEvent(float seconds, int maxFrames)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxFrames, 1);
         var idle = App.IdleFrames(seconds, maxFrames - 1);
         App.PassIdleFrames(idle, seconds);
         Step(seconds);
