@@ -154,8 +154,9 @@ public sealed class App
         _idleFrames = 0;
         if (limit <= 0 || MainThread.PendingCount > 0 || !Input.IsQuiet || Scenes.HasPendingLoad) return 0;
         using var _ = Enter();
-        limit = Time.IdleFrames(realDelta, limit);
-        return _idleFrames = limit == 0 ? 0 : Lifecycle.IdleFrames(Time.Clock.ScaledDelta(realDelta), limit);
+        // Behaviours first: most often one of them has something to do, and then the clocks need no looking at.
+        limit = Lifecycle.IdleFrames(Time.Clock.ScaledDelta(realDelta), limit);
+        return _idleFrames = limit == 0 ? 0 : Time.IdleFrames(realDelta, limit);
     }
 
     /// <summary>

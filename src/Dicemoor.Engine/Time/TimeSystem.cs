@@ -235,6 +235,7 @@ public sealed class TimeSystem
             _cancelled--;
         }
         var dueAt = _calls.TryPeek(out _, out var key) ? key.DueAt : double.PositiveInfinity;
+        if (double.IsPositiveInfinity(dueAt) && double.IsPositiveInfinity(resumeAt) && double.IsPositiveInfinity(resumeAtReal)) return limit;
         var now = Now;
         var realNow = Clock.RealTime;
         for (var frames = 0; frames < limit; frames++)
