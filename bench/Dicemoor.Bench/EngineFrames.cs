@@ -7,7 +7,7 @@ using Dicemoor.Engine.Objects;
 
 namespace Dicemoor.Bench;
 
-/// <summary>Frames per second of the headless host for a scene of 500 screen objects, drawing pass included.</summary>
+/// <summary>Frames per second of the headless host for a scene of 500 screen objects, with the drawing pass and without.</summary>
 internal static class EngineFrames
 {
     private const int Objects = 500;
@@ -20,6 +20,16 @@ internal static class EngineFrames
         host.LoadScene("Bench");
         for (var i = 0; i < 120; i++) host.Step(); // warm up
 
+        var count = host.App.Scenes.Root.Descendants().Count();
+        Measure(host, seconds, $"engine: {count} screen objects");
+        // The same frames without the drawing pass: what the frame loop itself costs.
+        host.Draw = false;
+        Measure(host, seconds, "engine without drawing");
+        return 0;
+    }
+
+    private static void Measure(HeadlessHost host, double seconds, string label)
+    {
         var frames = 0;
         var clock = Stopwatch.StartNew();
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -30,10 +40,8 @@ internal static class EngineFrames
         }
         clock.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        var count = host.App.Scenes.Root.Descendants().Count();
-        Console.WriteLine($"engine: {count} screen objects, {frames} frames in {clock.Elapsed.TotalSeconds:F2} s");
-        Console.WriteLine($"engine: {frames / clock.Elapsed.TotalSeconds:F0} frames per second, {allocated / Math.Max(1, frames) / 1024.0:F1} KiB allocated per frame");
-        return 0;
+        Console.WriteLine($"{label}, {frames} frames in {clock.Elapsed.TotalSeconds:F2} s");
+        Console.WriteLine($"{label}: {frames / clock.Elapsed.TotalSeconds:F0} frames per second, {allocated / Math.Max(1, frames) / 1024.0:F1} KiB allocated per frame");
     }
 
     private static readonly VectorPicture Dot = new("dot", (c, r, ctx) => c.FillCircle(r.Center, r.MinSide / 2, Color.White.Multiply(ctx.Tint)));

@@ -26,7 +26,9 @@ public sealed class App
 
     [ThreadStatic] private static App? _current;
 
+    private readonly Action<Exception> _queuedCallbackFailed;
     private float _shakeLeft;
+    private int _idleFrames; // found by the last IdleFrames, until a frame runs
 
     public App(AppServices services)
     {
@@ -40,6 +42,7 @@ public sealed class App
         var canvas = new ScreenObject(this, "Canvas", null);
         canvas.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(CanvasWidth, CanvasHeight), Vector2.Zero);
         Scenes = new SceneManager(this, canvas);
+        _queuedCallbackFailed = e => Log.Error($"Queued callback failed: {e}");
     }
 
     /// <summary>The game whose frame is running on this thread.</summary>
@@ -112,9 +115,10 @@ public sealed class App
     public void Update(float realDelta)
     {
         using var _ = Enter();
+        _idleFrames = 0;
         Time.Clock.Advance(realDelta);
         Time.SetInFrame(true);
-        MainThread.RunPending(e => Log.Error($"Queued callback failed: {e}"));
+        MainThread.RunPending(_queuedCallbackFailed);
         Input.BeginFrame();
         Lifecycle.RunStarts();
         Lifecycle.RunFrames();
@@ -140,6 +144,40 @@ public sealed class App
         EndFrame();
     }
 
+    /// <summary>
+    /// How many of the coming frames of <paramref name="realDelta"/> would change nothing, up to <paramref name="limit"/>:
+    /// no queued callback, input, scene load, behaviour to start or busy behaviour, and no delayed call, routine or
+    /// tween end due. Only the look (the canvas shake, tweens' in-between values) moves in such frames.
+    /// </summary>
+    public int IdleFrames(float realDelta, int limit)
+    {
+        _idleFrames = 0;
+        if (limit <= 0 || MainThread.PendingCount > 0 || !Input.IsQuiet || Scenes.HasPendingLoad) return 0;
+        using var _ = Enter();
+        // Behaviours first: most often one of them has something to do, and then the clocks need no looking at.
+        limit = Lifecycle.IdleFrames(Time.Clock.ScaledDelta(realDelta), limit);
+        return _idleFrames = limit == 0 ? 0 : Time.IdleFrames(realDelta, limit);
+    }
+
+    /// <summary>
+    /// Jumps over frames that <see cref="IdleFrames"/> has just found quiet (at most as many), as if each had run.
+    /// Call it with the same frame length, before anything else happens to the game.
+    /// </summary>
+    public void PassIdleFrames(int frames, float realDelta)
+    {
+        frames = Math.Min(frames, _idleFrames);
+        _idleFrames = 0;
+        if (frames <= 0) return;
+        using var _ = Enter();
+        for (var i = 0; i < frames; i++)
+        {
+            Time.Clock.Advance(realDelta);
+            Lifecycle.PassIdleFrame(Time.DeltaTime);
+            Time.PassIdleTweens();
+            UpdateShake(realDelta);
+        }
+    }
+
     public void SetPaused(bool paused)
     {
         using var _ = Enter();
@@ -149,6 +187,12 @@ public sealed class App
     internal void Guard(string what, Action action)
     {
         try { action(); }
+        catch (Exception e) when (!RethrowErrors) { Log.Error($"{what} failed: {e}"); }
+    }
+
+    internal void Guard<T>(string what, Action<T> action, T argument)
+    {
+        try { action(argument); }
         catch (Exception e) when (!RethrowErrors) { Log.Error($"{what} failed: {e}"); }
     }
 

@@ -96,6 +96,31 @@ public sealed class Animator : Behaviour
         Apply();
     }
 
+    /// <summary>Frames up to the one that ends the state; a state that shows or hides objects needs every frame.</summary>
+    protected internal override int IdleFrames(float deltaTime, int limit)
+    {
+        if (Current == null || _ended) return limit;
+        foreach (var track in Current.Tracks)
+            if (track.Property == AnimatedProperty.Visible) return 0;
+        var duration = Current.Duration;
+        if (Current.Loop && duration > 0) return limit;
+        var time = _time;
+        for (var frames = 0; frames < limit; frames++)
+        {
+            time += deltaTime;
+            if (time >= duration) return frames;
+        }
+        return limit;
+    }
+
+    /// <summary>Only the state's clock moves on: the next frame that runs samples the tracks again before anything is drawn.</summary>
+    protected internal override void PassIdleFrame(float deltaTime)
+    {
+        if (Current == null || _ended) return;
+        _time += deltaTime;
+        if (Current.Loop && Current.Duration is > 0 and var duration && _time >= duration) _time %= duration;
+    }
+
     private void Apply()
     {
         if (Current == null) return;

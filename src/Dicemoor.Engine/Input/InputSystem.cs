@@ -59,6 +59,10 @@ public sealed class InputSystem
         target?.FocusChanged(true);
     }
 
+    /// <summary>No input waits and none was taken this frame, so the next frame's input step changes nothing.</summary>
+    internal bool IsQuiet =>
+        _events.Count == 0 && _pressedThisFrame.Count == 0 && !(Focused is Component { Owner: var o } && !o.ActiveInHierarchy);
+
     internal void BeginFrame()
     {
         _pressedThisFrame.Clear();

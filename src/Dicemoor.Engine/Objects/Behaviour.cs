@@ -1,3 +1,5 @@
+using System.Reflection;
+using Dicemoor.Engine.Core;
 using Dicemoor.Engine.Time;
 
 namespace Dicemoor.Engine.Objects;
@@ -14,6 +16,7 @@ public abstract class Behaviour : Component
     internal bool WasCreated;
     internal bool WasStarted;
     internal bool IsLive; // enabled call made and not yet undone
+    internal bool IsUnregistered; // destroyed; leaves the engine's lists at their next sweep
 
     /// <summary>Whether the behaviour takes part in frames; disabling calls <see cref="OnDisabled"/>.</summary>
     public bool Enabled
@@ -37,6 +40,19 @@ public abstract class Behaviour : Component
     protected virtual void OnFrame() { }
     protected virtual void OnApplicationPaused(bool paused) { }
     protected virtual void OnDestroyed() { }
+
+    /// <summary>
+    /// How many of the coming frames, each <paramref name="deltaTime"/> game seconds long, could go by without this
+    /// behaviour's per-frame call changing anything, up to <paramref name="limit"/>. A clock that jumps over
+    /// quiet frames asks every live behaviour; zero, the default, means the next frame must run.
+    /// </summary>
+    protected internal virtual int IdleFrames(float deltaTime, int limit) => 0;
+
+    /// <summary>
+    /// The clock jumped over one frame this behaviour said it could miss; a behaviour whose per-frame call keeps
+    /// a running count (an animation's time) moves it on here.
+    /// </summary>
+    protected internal virtual void PassIdleFrame(float deltaTime) { }
 
     internal void CallCreated() => OnCreated();
     internal void CallStarted() => OnStarted();
@@ -67,11 +83,17 @@ public abstract class Behaviour : Component
 /// <summary>Runs the lifecycle calls in the order the engine promises.</summary>
 internal sealed class Lifecycle(App app)
 {
-    private readonly List<Behaviour> _all = [];
-    private readonly List<Behaviour> _toStart = [];
-    private List<Behaviour>? _deferred;
+    private enum Call { Created, Started, Enabled, Disabled, Frame, Paused, Resumed, Destroyed }
 
-    internal IReadOnlyList<Behaviour> All => _all;
+    // Registration order, which is the order of every walk. Only types that override the per-frame
+    // method join the frame list, so a frame visits nothing that has nothing to do.
+    private readonly WalkList<Behaviour> _all = new(b => b.IsUnregistered);
+    private readonly WalkList<Behaviour> _frames = new(b => b.IsUnregistered);
+    private readonly Dictionary<Type, bool> _hasFrame = [];
+    private List<Behaviour> _toStart = [];
+    private List<Behaviour> _starting = [];
+    private List<Behaviour>? _deferred;
+    private readonly List<Behaviour> _idle = [];
 
     /// <summary>While building a scene, created calls wait until every object exists.</summary>
     public void BeginBatch() => _deferred ??= [];
@@ -87,8 +109,19 @@ internal sealed class Lifecycle(App app)
     public void Register(Behaviour b)
     {
         _all.Add(b);
+        if (HasFrame(b.GetType())) _frames.Add(b);
         if (_deferred != null) _deferred.Add(b);
         else Awaken(b);
+    }
+
+    private bool HasFrame(Type type)
+    {
+        if (!_hasFrame.TryGetValue(type, out var has))
+        {
+            var method = type.GetMethod("OnFrame", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
+            _hasFrame[type] = has = method?.DeclaringType != typeof(Behaviour);
+        }
+        return has;
     }
 
     private void Awaken(Behaviour b)
@@ -97,7 +130,7 @@ internal sealed class Lifecycle(App app)
         if (!b.WasCreated)
         {
             b.WasCreated = true;
-            Guard(b, b.CallCreated);
+            Guard(b, Call.Created);
         }
         if (b.Enabled && !b.IsLive && b.Owner.ActiveInHierarchy && !b.Owner.IsDestroyed) GoLive(b);
     }
@@ -105,7 +138,7 @@ internal sealed class Lifecycle(App app)
     private void GoLive(Behaviour b)
     {
         b.IsLive = true;
-        Guard(b, b.CallEnabled);
+        Guard(b, Call.Enabled);
         if (!b.WasStarted && !_toStart.Contains(b)) _toStart.Add(b);
     }
 
@@ -113,7 +146,7 @@ internal sealed class Lifecycle(App app)
     {
         b.IsLive = false;
         app.Time.StopRoutines(b.Owner);
-        Guard(b, b.CallDisabled);
+        Guard(b, Call.Disabled);
     }
 
     public void ActivityChanged(Behaviour b, bool active)
@@ -134,8 +167,10 @@ internal sealed class Lifecycle(App app)
     {
         if (b.IsLive) GoDark(b);
         // A behaviour that never woke (destroyed while hidden or mid-build) has nothing to tear down.
-        if (b.WasCreated) Guard(b, b.CallDestroyed);
-        _all.Remove(b);
+        if (b.WasCreated) Guard(b, Call.Destroyed);
+        b.IsUnregistered = true;
+        _all.Forget();
+        _frames.Forget();
         _toStart.Remove(b);
     }
 
@@ -144,33 +179,83 @@ internal sealed class Lifecycle(App app)
     {
         while (_toStart.Count > 0)
         {
-            var batch = _toStart.ToArray();
-            _toStart.Clear();
-            foreach (var b in batch)
+            // Those that go live during these calls start in the next round, still before the frame.
+            (_starting, _toStart) = (_toStart, _starting);
+            try
             {
-                if (b.WasStarted || !b.IsLive) continue;
-                b.WasStarted = true;
-                Guard(b, b.CallStarted);
+                foreach (var b in _starting)
+                {
+                    if (b.WasStarted || !b.IsLive) continue;
+                    b.WasStarted = true;
+                    Guard(b, Call.Started);
+                }
             }
+            finally { _starting.Clear(); }
         }
     }
 
     public void RunFrames()
     {
-        foreach (var b in _all.ToArray())
-            if (b.IsLive && b.WasStarted) Guard(b, b.CallFrame);
+        // Behaviours added during the walk wait for the next frame; they cannot have started yet anyway.
+        using var walk = _frames.BeginWalk();
+        for (var i = 0; i < walk.Count; i++)
+        {
+            var b = _frames[i];
+            if (b.IsLive && b.WasStarted) Guard(b, Call.Frame);
+        }
+    }
+
+    /// <summary>How many coming frames every live behaviour could miss, up to <paramref name="limit"/>.</summary>
+    public int IdleFrames(float deltaTime, int limit)
+    {
+        _idle.Clear();
+        // One that went live and dark again before starting is only dropped by the next round of starts.
+        foreach (var b in _toStart)
+            if (b.IsLive && !b.WasStarted) return 0;
+        using var walk = _frames.BeginWalk();
+        for (var i = 0; i < walk.Count && limit > 0; i++)
+        {
+            var b = _frames[i];
+            if (!b.IsLive || !b.WasStarted) continue;
+            limit = Math.Min(limit, b.IdleFrames(deltaTime, limit));
+            _idle.Add(b);
+        }
+        return limit;
+    }
+
+    /// <summary>One frame passed over, for the behaviours the last <see cref="IdleFrames"/> asked: nothing else changes meanwhile.</summary>
+    public void PassIdleFrame(float deltaTime)
+    {
+        foreach (var b in _idle) b.PassIdleFrame(deltaTime);
     }
 
     public void Paused(bool paused)
     {
-        foreach (var b in _all.ToArray())
-            if (b.IsLive) Guard(b, () => b.CallPaused(paused));
+        using var walk = _all.BeginWalk();
+        for (var i = 0; i < walk.Count; i++)
+        {
+            var b = _all[i];
+            if (b.IsLive) Guard(b, paused ? Call.Paused : Call.Resumed);
+        }
     }
 
     /// <summary>A failing behaviour is logged and the frame goes on, as players expect of a game.</summary>
-    private void Guard(Behaviour b, Action call)
+    private void Guard(Behaviour b, Call call)
     {
-        try { call(); }
+        try
+        {
+            switch (call)
+            {
+                case Call.Created: b.CallCreated(); break;
+                case Call.Started: b.CallStarted(); break;
+                case Call.Enabled: b.CallEnabled(); break;
+                case Call.Disabled: b.CallDisabled(); break;
+                case Call.Frame: b.CallFrame(); break;
+                case Call.Paused: b.CallPaused(true); break;
+                case Call.Resumed: b.CallPaused(false); break;
+                case Call.Destroyed: b.CallDestroyed(); break;
+            }
+        }
         catch (Exception e) when (!app.RethrowErrors) { app.Log.Error($"{b.GetType().Name} on '{SafePath(b)}' failed: {e}"); }
     }
 

@@ -168,9 +168,10 @@ public sealed class ScreenObject
     public void Destroy()
     {
         if (IsDestroyed) return;
-        foreach (var child in _children.ToArray()) child.Destroy();
-        foreach (var b in _components.OfType<Behaviour>().ToArray())
-            App.Lifecycle.Destroy(b);
+        using (var children = Snapshot.Of(_children))
+            foreach (var child in children.Items) child.Destroy();
+        using (var behaviours = Snapshot.Behaviours(_components))
+            foreach (var b in behaviours.Items) App.Lifecycle.Destroy(b);
         IsDestroyed = true;
         Parent?._children.Remove(this);
         App.Time.ForgetOwner(this);
@@ -184,9 +185,10 @@ public sealed class ScreenObject
         var now = _activeSelf && (Parent == null || Parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        foreach (var b in _components.OfType<Behaviour>().ToArray())
-            App.Lifecycle.ActivityChanged(b, now);
-        foreach (var child in _children.ToArray()) child.RefreshActivity();
+        using (var behaviours = Snapshot.Behaviours(_components))
+            foreach (var b in behaviours.Items) App.Lifecycle.ActivityChanged(b, now);
+        using (var children = Snapshot.Of(_children))
+            foreach (var child in children.Items) child.RefreshActivity();
     }
 
     public override string ToString() => Path;

@@ -55,6 +55,17 @@ public sealed class SceneManager
 
     public bool HasPendingLoad => _pending != null;
 
+    /// <summary>Closes the open scene, for hosts that start over; survivors stay and nothing opens until the next load.</summary>
+    public void Unload()
+    {
+        using var _ = _app.Enter();
+        _pending = null;
+        Root.Destroy();
+        Root = NewRoot("Scene");
+        Persistent.SetAsLastSibling();
+        ActiveScene = null;
+    }
+
     internal void ApplyPending()
     {
         if (_pending == null) return;

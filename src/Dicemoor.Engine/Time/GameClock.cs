@@ -23,10 +23,22 @@ public sealed class GameClock
 
     public long FrameCount { get; private set; }
 
+    /// <summary>Back to the first frame at time zero and normal speed.</summary>
+    internal void Reset()
+    {
+        _scale = 1f;
+        DeltaTime = UnscaledDeltaTime = 0f;
+        Time = RealTime = 0;
+        FrameCount = 0;
+    }
+
+    /// <summary>The game seconds a frame of <paramref name="realDelta"/> lasts at the present time scale.</summary>
+    internal float ScaledDelta(float realDelta) => Math.Max(0f, realDelta) * _scale;
+
     internal void Advance(float realDelta)
     {
         UnscaledDeltaTime = Math.Max(0f, realDelta);
-        DeltaTime = UnscaledDeltaTime * _scale;
+        DeltaTime = ScaledDelta(realDelta);
         Time += DeltaTime;
         RealTime += UnscaledDeltaTime;
         FrameCount++;

@@ -42,12 +42,31 @@ public sealed class Tween
         return ease == Ease.Smooth ? t * t * (3f - 2f * t) : t;
     }
 
+    /// <summary>How many frames of <paramref name="dt"/> go by before the one that ends the tween, up to <paramref name="limit"/>.</summary>
+    internal int FramesBeforeEnd(float dt, int limit)
+    {
+        var elapsed = _elapsed;
+        for (var frames = 0; frames < limit; frames++)
+        {
+            elapsed += dt;
+            if (elapsed >= Duration - 1e-6f) return frames;
+        }
+        return limit;
+    }
+
+    /// <summary>A frame passed over by a jumping clock: the time and value move on, listeners hear at the next real frame.</summary>
+    internal void Pass(float dt)
+    {
+        _elapsed += dt;
+        Value = Vector2.Lerp(From, To, Evaluate(Ease, _elapsed / Duration));
+    }
+
     internal void Advance(float dt, App app)
     {
         _elapsed += dt;
         var done = _elapsed >= Duration - 1e-6f;
         Value = done ? To : Vector2.Lerp(From, To, Evaluate(Ease, _elapsed / Duration));
-        if (_onUpdate != null) app.Guard("tween update", () => _onUpdate(Value));
+        if (_onUpdate != null) app.Guard("tween update", _onUpdate, Value);
         if (!done || !IsRunning) return;
         IsRunning = false;
         if (_onComplete != null) app.Guard("tween completion", _onComplete);

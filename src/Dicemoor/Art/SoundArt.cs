@@ -4,7 +4,7 @@ namespace Dicemoor.Art;
 
 /// <summary>
 /// The game's sounds, synthesised once: short, quiet and the same on every run (seeded noise).
-/// Make one per app with <see cref="Create"/> and keep it; the clips are immutable.
+/// The clips are immutable, so one process shares one set: <see cref="Shared"/>.
 /// </summary>
 public sealed class SoundArt
 {
@@ -42,6 +42,12 @@ public sealed class SoundArt
             Synth.Noise(SampleRate, 0.012f, 0.12f, seed: 3)));
     }
 
+    private static readonly Lazy<SoundArt> SharedSet = new(Create);
+
+    /// <summary>The process's sounds, synthesised on first use; every game and every match of a process plays these.</summary>
+    public static SoundArt Shared => SharedSet.Value;
+
+    /// <summary>A fresh synthesis, for comparing with the shared set.</summary>
     public static SoundArt Create() => new();
 
     // Default level: sounds sit well below full scale so they never startle.

@@ -37,6 +37,19 @@ public sealed class DiceTumble : Behaviour
         Show();
     }
 
+    /// <summary>Only the look moves, so it never holds a jumping clock.</summary>
+    protected override int IdleFrames(float deltaTime, int limit) => limit;
+
+    /// <summary>The faces flick on as they would have; the rocking is set again by the next frame that runs.</summary>
+    protected override void PassIdleFrame(float deltaTime)
+    {
+        var before = (int)(_time / FlickSeconds);
+        _time += deltaTime;
+        if ((int)(_time / FlickSeconds) == before || Faces.Count == 0) return;
+        _face = (_face + 5) % Faces.Count;
+        Show();
+    }
+
     private void Show()
     {
         if (Faces.Count > 0 && GetComponent<Image>() is { } image) image.Picture = Faces[_face % Faces.Count];

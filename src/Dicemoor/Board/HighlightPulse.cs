@@ -31,6 +31,12 @@ public sealed class HighlightPulse : Behaviour
         SetLift(beat);
     }
 
+    /// <summary>Only the look moves, so it never holds a jumping clock.</summary>
+    protected override int IdleFrames(float deltaTime, int limit) => limit;
+
+    /// <summary>The beat's clock moves on; the next frame that runs sets the size and lift from it.</summary>
+    protected override void PassIdleFrame(float deltaTime) => _time += deltaTime;
+
     private void SetLift(float beat)
     {
         if (Owner.Parent is not { } pawn) return;

@@ -135,6 +135,9 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
         App.Time.TimeScale = pace;
     }
 
+    /// <summary>Idle with nothing queued and the time scale at rest.</summary>
+    protected override int IdleFrames(float deltaTime, int limit) => _queue.Count == 0 && _pace == 1f ? limit : 0;
+
     protected override void OnDestroyed()
     {
         foreach (var undo in _unsubscribe) undo();
@@ -152,7 +155,11 @@ public sealed class LudoGameController : MultiplayerGame, IMiniGame
     }
 
     /// <summary>Applies what is due; called on every frame and whenever an entry arrives.</summary>
-    public void PumpTable() => _queue.Pump(Holds, Apply);
+    public void PumpTable() => _queue.Pump(_holds ??= Holds, _apply ??= Apply);
+
+    // Made once: the table is pumped every frame.
+    private Func<TableEntry, bool>? _holds;
+    private Action<TableEntry>? _apply;
 
     /// <summary>An entry waits while a throw rolls, a pawn walks, or the table is itself mid-change.</summary>
     private bool Holds(TableEntry entry) =>

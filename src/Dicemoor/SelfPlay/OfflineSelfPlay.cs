@@ -15,10 +15,18 @@ public static class OfflineSelfPlay
     /// <summary>Game seconds a frame; coarse steps keep self-play fast without changing any outcome.</summary>
     private const float Step = 0.05f;
 
+    /// <summary>The most frames one jump of the clock passes over, so a stalled table is still seen in time.</summary>
+    private const int MaxJump = 200;
+
     public sealed record Result(int Games, int Errors, double Seconds);
 
-    public static Result Run(SelfPlayOptions options, SelfPlayLog log, TextWriter errors) =>
-        RunGames(options, (game, seed) => PlayOne(game, seed, options, log), errors);
+    public static Result Run(SelfPlayOptions options, SelfPlayLog log, TextWriter errors)
+    {
+        // One host for every match: each starts from a closed scene, a clock at zero and its own seed.
+        using var host = new HeadlessHost(rethrowErrors: true, draw: false);
+        SceneCatalog.RegisterAll(host.App);
+        return RunGames(options, (game, seed) => PlayOne(host, game, seed, options, log), errors);
+    }
 
     /// <summary>Plays the matches one after another with seeds drawn from the options' seed; a failed match is counted and told.</summary>
     public static Result RunGames(SelfPlayOptions options, Func<int, int, string?> playOne, TextWriter errors)
@@ -36,10 +44,9 @@ public static class OfflineSelfPlay
         return new Result(options.Games, failed, clock.Elapsed.TotalSeconds);
     }
 
-    private static string? PlayOne(int game, int seed, SelfPlayOptions options, SelfPlayLog log)
+    private static string? PlayOne(HeadlessHost host, int game, int seed, SelfPlayOptions options, SelfPlayLog log)
     {
-        using var host = new HeadlessHost(seed, rethrowErrors: true, draw: false);
-        SceneCatalog.RegisterAll(host.App);
+        host.Restart(seed);
         host.LoadScene(SceneCatalog.OfflineMode);
         var manager = host.App.Scenes.Root.GetComponentInChildren<OfflineModeManager>()
                       ?? throw new InvalidOperationException("The offline scene has no manager.");
@@ -83,7 +90,7 @@ public static class OfflineSelfPlay
         {
             while (!ended && throws < SelfPlayOptions.MaxThrows)
             {
-                host.Step(Step);
+                host.StepToNextEvent(Step, MaxJump);
                 // A table where nobody can throw any more would otherwise spin for ever.
                 if (host.App.Time.Now - lastThrowAt > SelfPlayOptions.StallSeconds)
                     return $"stalled: no throw for {SelfPlayOptions.StallSeconds} s of game time after {throws} throws";

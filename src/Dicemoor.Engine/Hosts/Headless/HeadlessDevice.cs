@@ -6,7 +6,10 @@ namespace Dicemoor.Engine.Hosts.Headless;
 /// <summary>A device with no screen: seeded random, an in-memory clipboard, recorded requests.</summary>
 public sealed class HeadlessDevice(int seed, string cachePath) : IDevice
 {
-    public Random Random { get; } = new(seed);
+    public Random Random { get; private set; } = new(seed);
+
+    /// <summary>Starts the random numbers again from <paramref name="seed"/>, as a new device with that seed would.</summary>
+    public void Reseed(int seed) => Random = new Random(seed);
     public string AppVersion { get; set; } = "1.0.0";
     public string TemporaryCachePath { get; } = cachePath;
     public bool InternetReachable { get; set; } = true;

@@ -47,6 +47,21 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs code as this device, for tests that call game code between frames.</summary>
     public IDisposable Enter() => App.Enter();
 
+    /// <summary>
+    /// Readies the host for another run as a new host with <paramref name="seed"/> would start it: the scene closes,
+    /// the clock and the random numbers start again, logs and sounds heard are forgotten. Registered scenes,
+    /// objects kept across scenes and stored values stay.
+    /// </summary>
+    public void Restart(int seed)
+    {
+        App.Scenes.Unload();
+        App.Time.Restart();
+        Device.Reseed(seed);
+        Logs.Clear();
+        Audio.Played.Clear();
+        Audio.Stopped.Clear();
+    }
+
     public void LoadScene(string name)
     {
         using var _ = App.Enter();
@@ -64,6 +79,21 @@ public sealed class HeadlessHost : IDisposable
             Renderer.Draw(App, _canvas);
         }
         App.EndFrame();
+    }
+
+    /// <summary>
+    /// Runs up to <paramref name="maxFrames"/> frames of <paramref name="seconds"/>, as many calls of <see cref="Step"/>
+    /// would, but jumps over the frames in which nothing would happen (no input, no busy behaviour, nothing due)
+    /// and runs the first one in which something does. The drawing pass, when on, runs for that frame only.
+    /// </summary>
+    /// <returns>The frames that went by, the one that ran included.</returns>
+    public int StepToNextEvent(float seconds, int maxFrames)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxFrames, 1);
+        var idle = App.IdleFrames(seconds, maxFrames - 1);
+        App.PassIdleFrames(idle, seconds);
+        Step(seconds);
+        return idle + 1;
     }
 
     /// <summary>Advances game time by whole steps until <paramref name="seconds"/> have passed.</summary>

@@ -46,6 +46,15 @@ public sealed class OfflineAutoPlayer : Behaviour
         if (choice?.button?.Tap() == true) _wait = ThinkTime;
     }
 
+    /// <summary>Idle while there is nothing to do: no set-up to fill, no armed dice, no pawn offered, no pause counting down.</summary>
+    protected override int IdleFrames(float deltaTime, int limit)
+    {
+        if (Manager == null || Manager.winPanel is { ActiveSelf: true }) return limit;
+        if (_wait > 0f || Manager.mainPanel is { ActiveSelf: true }) return 0;
+        if (Manager.CurrentPlayer is not { } player) return limit;
+        return player.playerDice.IsArmed || BestOffered(player.playerPawns, Manager.OfflineSteps) != null ? 0 : limit;
+    }
+
     /// <summary>The highlighted pawn with the highest move score, the first on ties; null when none is offered.</summary>
     public static LudoPawnController? BestOffered(IEnumerable<ScreenObject> pawns, int steps)
     {

@@ -26,7 +26,7 @@ public static class GameSceneBuilder
     public static void Build(ScreenObject root)
     {
         var app = root.App;
-        var sounds = app.Singletons.GetOrCreate(SoundArt.Create);
+        var sounds = SoundArt.Shared;
         var rooms = PlatformServices.Current?.Rooms;
         W.Background(root);
         root.CreateChild("GameInit").AddComponent<Online.GameInitScript>();

@@ -127,7 +127,7 @@ internal static class MatchScreens
         var myName = W.Label(me, "Name", "", new Vector2(0.5f, 1f), new Vector2(0, 50), new Vector2(500, 60), 44f, bold: true);
         myName.Ellipsis = true;
 
-        var sounds = Engine.App.Current.Singletons.GetOrCreate(SoundArt.Create);
+        var sounds = SoundArt.Shared;
         var control = screen.AddComponent<ControlAvatars>(c =>
         {
             c.matchPlayersCanvas = screen;

@@ -18,10 +18,15 @@ public sealed class OfflineKeyboard : Behaviour
     public OfflineModeManager? Manager { get; set; }
     public Button? Back { get; set; }
 
+    private static readonly Key[] Numbers = [Key.D1, Key.D2, Key.D3, Key.D4];
+
     protected override void OnFrame()
     {
         if (Manager == null) return;
         var input = App.Input;
+        // Everything below answers a key; looking for an open dialog costs a walk of the whole screen.
+        if (!input.WasPressed(Key.Escape) && !input.WasPressed(Key.Space) && !input.WasPressed(Key.Enter) && !AnyNumberPressed(input))
+            return;
         if (DialogMotion.AnyOnTop(App.Scenes.Canvas)) return;
         if (input.WasPressed(Key.Escape))
         {
@@ -37,11 +42,20 @@ public sealed class OfflineKeyboard : Behaviour
             player.playerDice.button?.Tap();
             return;
         }
-        Key[] numbers = [Key.D1, Key.D2, Key.D3, Key.D4];
-        for (var i = 0; i < numbers.Length; i++)
+        for (var i = 0; i < Numbers.Length; i++)
         {
-            if (!input.WasPressed(numbers[i]) || i >= player.playerPawns.Count) continue;
+            if (!input.WasPressed(Numbers[i]) || i >= player.playerPawns.Count) continue;
             if (player.playerPawns[i].GetComponent<LudoPawnController>() is { IsHighlighted: true } pawn) pawn.button?.Tap();
         }
     }
+
+    private static bool AnyNumberPressed(InputSystem input)
+    {
+        foreach (var key in Numbers)
+            if (input.WasPressed(key)) return true;
+        return false;
+    }
+
+    /// <summary>It answers keys only, and a frame that takes input always runs.</summary>
+    protected override int IdleFrames(float deltaTime, int limit) => limit;
 }

@@ -21,7 +21,7 @@ public static class OfflineModeScene
     public static void Build(ScreenObject root)
     {
         var app = root.App;
-        var sounds = app.Singletons.GetOrCreate(SoundArt.Create);
+        var sounds = SoundArt.Shared;
         Widgets.Widgets.Background(root);
 
         var table = root.CreateChild("Table");
