@@ -8,7 +8,7 @@ internal static class OnlineMatch
 {
     public static (double Seconds, bool Finished) Play(GameRun run, int limitSeconds)
     {
-        var window = Pointer.FindWindow("Dicemoor", TimeSpan.FromSeconds(10));
+        var window = Pointer.FindWindow(run.Pid, "Dicemoor", TimeSpan.FromSeconds(10));
         window.Tap(270, 356); // Play Online
         window.Tap(409, 337); // Quick
         window.Tap(270, 576); // Play

@@ -5,12 +5,13 @@ namespace Dicemoor.Bench.Startup;
 /// <summary>Clicks and keys into the game's window through xdotool, held long enough for one frame to see them.</summary>
 internal sealed class Pointer(string window)
 {
-    public static Pointer FindWindow(string title, TimeSpan timeout)
+    /// <summary>The window of this process, not another game's on the same display.</summary>
+    public static Pointer FindWindow(int pid, string title, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < deadline)
         {
-            var id = Run("search", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            var id = Run("search", "--pid", pid.ToString(), "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (id != null) return new Pointer(id);
             Thread.Sleep(100);
         }
