@@ -33,11 +33,7 @@ try
     {
         using var run = GameRun.Start(options.Exe, Path.Combine(work, $"cold-{i}"));
         cold.Add(run.WaitForLine("Sign-in choices shown", timeout));
-        if (i == 0)
-        {
-            Thread.Sleep(2000);
-            idleSignIn = run.CpuShare(TimeSpan.FromSeconds(options.IdleSeconds));
-        }
+        if (i == 0) idleSignIn = Idle(run, options.IdleSeconds).Still;
         Stop(run);
     }
 
@@ -63,13 +59,13 @@ try
             continue;
         }
 
-        Thread.Sleep(3000);
-        var idleMenu = run.CpuShare(TimeSpan.FromSeconds(options.IdleSeconds));
+        var (moving, idleMenu) = Idle(run, options.IdleSeconds);
         var menuPeak = run.PeakRssMb();
         Report("cold start to the sign-in choices", cold);
         Report("returning guest to the menu", returning);
-        Console.WriteLine($"idle sign-in screen CPU: {idleSignIn * 100:0.0}% of one core over {options.IdleSeconds} s");
-        Console.WriteLine($"idle menu CPU:           {idleMenu * 100:0.0}% of one core over {options.IdleSeconds} s");
+        Console.WriteLine($"menu CPU while its decorations move (1-9 s after it opens): {moving * 100:0.0}% of one core");
+        Console.WriteLine($"idle sign-in screen CPU: {idleSignIn * 100:0.0}% of one core over {options.IdleSeconds} s, from 12 s after it opens");
+        Console.WriteLine($"idle menu CPU:           {idleMenu * 100:0.0}% of one core over {options.IdleSeconds} s, from 12 s after it opens");
         Console.WriteLine($"peak RSS to the menu:    {menuPeak:0} MB");
         if (!options.Match) break;
 
@@ -91,6 +87,15 @@ static void Report(string what, List<double> seconds)
     var sorted = seconds.Order().ToList();
     var median = sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     Console.WriteLine($"{what}: min {sorted[0]:0.00} s, median {median:0.00} s  ({string.Join(" ", seconds.Select(s => s.ToString("0.00", CultureInfo.InvariantCulture)))})");
+}
+
+// The first seconds of a screen, while its decorations move, then the screen left alone (they rest after 10 s).
+static (double Moving, double Still) Idle(GameRun run, int seconds)
+{
+    Thread.Sleep(1000);
+    var moving = run.CpuShare(TimeSpan.FromSeconds(8));
+    Thread.Sleep(3000);
+    return (moving, run.CpuShare(TimeSpan.FromSeconds(seconds)));
 }
 
 static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";

@@ -7,7 +7,7 @@ internal sealed record StartupOptions(string Exe, int Runs, int IdleSeconds, boo
     public static StartupOptions? Parse(string[] args)
     {
         string? exe = null;
-        int runs = 5, idle = 10, matchSeconds = 300;
+        int runs = 5, idle = 10, matchSeconds = 900;
         var match = true;
         for (var i = 0; i < args.Length; i++)
         {

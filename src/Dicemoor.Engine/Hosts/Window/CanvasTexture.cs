@@ -78,9 +78,26 @@ internal sealed class CanvasTexture(RaylibCanvas canvas) : IDisposable
     {
         if (_texture.Id != 0) Raylib.UnloadRenderTexture(_texture);
         var factor = Math.Clamp(MaxHeight / MathF.Max(1f, screen.Height), 1f, 2f);
-        _texture = Raylib.LoadRenderTexture(Math.Max(1, (int)MathF.Round(screen.Width * factor)), Math.Max(1, (int)MathF.Round(screen.Height * factor)));
+        _texture = ColourOnly(Math.Max(1, (int)MathF.Round(screen.Width * factor)), Math.Max(1, (int)MathF.Round(screen.Height * factor)));
         Raylib.SetTextureFilter(_texture.Texture, TextureFilter.Bilinear);
         _valid = false;
+    }
+
+    /// <summary>A render target without the depth buffer that Raylib's own would add: 2-D drawing needs none.</summary>
+    private static unsafe RenderTexture2D ColourOnly(int width, int height)
+    {
+        var framebuffer = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(framebuffer);
+        var colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.DisableFramebuffer();
+        if (!complete) throw new InvalidOperationException($"The canvas picture ({width} × {height}) could not be made.");
+        return new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     public void Dispose()
