@@ -72,6 +72,7 @@ internal sealed class FontSet : IDisposable
             }
             var font = Load(_path, _log, [.. _codepoints.Order()], out var owned);
             if (!owned) return _font;
+            Rlgl.DrawRenderBatchActive(); // text queued with the old atlas is drawn before it goes
             Raylib.UnloadFont(_font);
             _font = font;
             return _font;

@@ -95,6 +95,7 @@ public sealed class WindowHost : IDisposable
         var unchanged = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var last = clock.Elapsed;
+        var shown = TimeSpan.Zero;
         var screenshot = _options.ScreenshotPath != null;
         while (!Raylib.WindowShouldClose() && !App.QuitRequested)
         {
@@ -110,8 +111,10 @@ public sealed class WindowHost : IDisposable
             var capture = screenshot && frame >= _options.Frames;
             if (capture) _device.CaptureScreen(_options.ScreenshotPath!);
             var changed = picture.Update(App, ScreenRect(scale, offset));
-            if (changed || _device.HasPendingCaptures || Raylib.IsWindowResized())
+            // A still picture is shown again now and then too: a window that was covered may have lost it.
+            if (changed || _device.HasPendingCaptures || Raylib.IsWindowResized() || now - shown > RefreshTime)
             {
+                shown = now;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(ToRaylib(_options.Letterbox));
                 picture.Present();
@@ -142,6 +145,8 @@ public sealed class WindowHost : IDisposable
     private static readonly TimeSpan RestFrameTime = TimeSpan.FromMilliseconds(50);
 
     private const int RestAfterFrames = 3;
+
+    private static readonly TimeSpan RefreshTime = TimeSpan.FromSeconds(2);
 
     /// <summary>Sleeps out the rest of the frame, waking early for a message from the network or another thread.</summary>
     private void SleepUntil(System.Diagnostics.Stopwatch clock, TimeSpan due)
