@@ -23,13 +23,10 @@ internal sealed class CanvasTexture(RaylibCanvas canvas) : IDisposable
     /// <summary>Where the canvas shows in the window, in whole pixels.</summary>
     public Rectangle Screen { get; private set; }
 
-    /// <summary>How many shapes the last recorded frame held, and how many boxes it redrew.</summary>
-    public (int Shapes, int Boxes) LastFrame { get; private set; }
-
     /// <summary>Records the frame and brings the picture up to date; false when it did not change.</summary>
     public bool Update(App app, Rectangle screen)
     {
-        if (!_valid || screen.Width != Screen.Width || screen.Height != Screen.Height) Resize(screen);
+        if (_texture.Id == 0 || screen.Width != Screen.Width || screen.Height != Screen.Height) Resize(screen);
         Screen = screen;
         (_previous, _current) = (_current, _previous);
         _current.Begin(Matrix3x2.CreateScale(_texture.Texture.Width / App.CanvasWidth, _texture.Texture.Height / App.CanvasHeight));
@@ -39,7 +36,6 @@ internal sealed class CanvasTexture(RaylibCanvas canvas) : IDisposable
         if (_valid) _current.Changes(_previous, _dirty);
         else _dirty.Add(new RectF(0, 0, _texture.Texture.Width, _texture.Texture.Height));
         _valid = true;
-        LastFrame = (_current.Count, _dirty.Boxes.Count);
         if (_dirty.IsEmpty) return false;
 
         var height = _texture.Texture.Height;
@@ -70,9 +66,6 @@ internal sealed class CanvasTexture(RaylibCanvas canvas) : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
-
-    /// <summary>The next frame draws everything, as after a change of size.</summary>
-    public void Invalidate() => _valid = false;
 
     private void Resize(Rectangle screen)
     {
