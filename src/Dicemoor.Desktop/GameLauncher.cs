@@ -27,18 +27,12 @@ internal static class GameLauncher
         var store = new LocalStore(Path.Combine(data, "settings.json"), log);
         var version = Assembly.GetExecutingAssembly().GetName().Version?.ToString(3) ?? "1.0.0";
 
-        ServerConnection server;
-        try
-        {
-            server = ServerConnection.OpenAsync(DesktopSettings.ValidServer(options.Server ?? settings.Server, log), data, log)
-                .GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
-        {
-            log.Error($"The embedded server could not start: {e.Message}");
-            return 3;
-        }
-
+        // The embedded server starts while the window opens and the fonts load; the game waits for it
+        // only then, before its first scene.
+        var configured = DesktopSettings.ValidServer(options.Server ?? settings.Server, log);
+        var opening = Task.Run(() => ServerConnection.OpenAsync(configured, data, log));
+        NetworkPlatform? platform = null;
+        var exitCode = 0;
         try
         {
             using var host = new WindowHost(new WindowOptions
@@ -49,21 +43,27 @@ internal static class GameLauncher
                 Frames = options.Frames,
                 FontPath = options.FontPath ?? settings.Font,
             }, store, log, version);
+            using var signals = new QuitSignals(host.App);
 
             var socialPrompt = new DeferredSocialLoginPrompt();
-            using var platform = new NetworkPlatform(server.BaseAddress, host.App.MainThread, socialPrompt);
-            var services = platform.ToServices(new FileSecureCredentialStore(data)) with
-            {
-                Ads = StandInAds(host.App, settings.Ads, log),
-                Notifications = Notifications(host.App, store, log),
-            };
-            services.Install(host.App);
-            host.App.Singletons.TryClaim(socialPrompt);
-
             var scene = options.Demo ? SceneCatalog.OfflineMode : options.Scene ?? SceneCatalog.LoginSplash;
             if (options.Demo) DemoMode.Attach(host.App);
             var code = host.Run(app =>
             {
+                if (Opened(opening, log) is not { } server)
+                {
+                    exitCode = 3;
+                    app.RequestQuit();
+                    return;
+                }
+                platform = new NetworkPlatform(server.BaseAddress, app.MainThread, socialPrompt);
+                var services = platform.ToServices(new FileSecureCredentialStore(data)) with
+                {
+                    Ads = StandInAds(app, settings.Ads, log),
+                    Notifications = Notifications(app, store, log),
+                };
+                services.Install(app);
+                app.Singletons.TryClaim(socialPrompt);
                 SceneCatalog.RegisterAll(app);
                 if (!app.Scenes.IsRegistered(scene))
                 {
@@ -74,13 +74,33 @@ internal static class GameLauncher
                 app.Scenes.LoadScene(scene);
             });
             store.Save();
-            return code;
+            return exitCode != 0 ? exitCode : code;
         }
         finally
         {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            platform?.Dispose();
+            // A start that failed was reported when the game waited for it.
+            try { opening.Wait(ServerStartTimeout); } catch (AggregateException) { }
+            if (opening.IsCompletedSuccessfully) opening.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
+
+    /// <summary>The server once it has started, or null (logged) when it could not.</summary>
+    private static ServerConnection? Opened(Task<ServerConnection> opening, Logger log)
+    {
+        try
+        {
+            if (opening.Wait(ServerStartTimeout)) return opening.Result;
+            log.Error($"The embedded server did not start within {ServerStartTimeout.TotalSeconds:0} s.");
+        }
+        catch (AggregateException e) when (e.InnerException is IOException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            log.Error($"The embedded server could not start: {e.InnerException.Message}");
+        }
+        return null;
+    }
+
+    private static readonly TimeSpan ServerStartTimeout = TimeSpan.FromSeconds(30);
 
     /// <summary>The three networks as stand-ins that show the game's own adverts.</summary>
     private static AdNetworks StandInAds(App app, DesktopAdSettings settings, Logger log)

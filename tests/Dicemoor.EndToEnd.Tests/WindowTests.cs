@@ -29,6 +29,50 @@ public sealed class WindowTests : IDisposable
         Assert.True(gold > 50, $"no gold title pixels found ({gold})");
     }
 
+    // SIGINT takes the same path, but a game started under a non-interactive shell (xvfb-run) inherits it
+    // ignored, as background jobs do, so only SIGTERM can be sent here whatever the machine.
+    [Fact]
+    public void SIGTERM_closes_the_game_cleanly()
+    {
+        const int sigterm = 15;
+        if (!OperatingSystem.IsLinux()) return; // POSIX signals; the window tests run on Linux
+        var data = Path.Combine(_dir, "data");
+        using var game = DesktopProcess.Started.Launch("--width", "540", "--height", "960", "--data-dir", data);
+        var log = Path.Combine(data, "dicemoor.log");
+        WaitForLine(log, "Sign-in choices shown", TimeSpan.FromSeconds(90));
+
+        Assert.Equal(0, Signals.kill(game.GamePid(), sigterm));
+        var result = game.WaitForExit(TimeSpan.FromSeconds(60));
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}:\n{result.Output}");
+        var lines = ReadShared(log);
+        Assert.Contains("Closing on SIGTERM", lines);
+        Assert.True(File.Exists(Path.Combine(data, "settings.json")), "the local store was not saved");
+    }
+
+    private static void WaitForLine(string path, string text, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!ReadShared(path).Contains(text, StringComparison.Ordinal))
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"No \"{text}\" in the log within {timeout.TotalSeconds} s:\n{ReadShared(path)}");
+            Thread.Sleep(50);
+        }
+    }
+
+    private static string ReadShared(string path)
+    {
+        if (!File.Exists(path)) return "";
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    private static class Signals
+    {
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int kill(int pid, int signal);
+    }
+
     [Fact]
     public void An_unknown_scene_is_reported_and_the_game_exits()
     {

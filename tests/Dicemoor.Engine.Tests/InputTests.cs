@@ -303,4 +303,26 @@ public class ButtonFocusTests
         host.PressKey(Key.Tab);
         Assert.Equal("Close", host.App.Input.FocusedButton?.Owner.Name);
     }
+
+    [Fact]
+    public void Decorations_rest_after_a_while_without_input_and_move_again_at_the_next()
+    {
+        using var host = new HeadlessHost();
+        var since = host.App.Time.Clock.RealTime;
+
+        host.Advance((float)InputSystem.DecorationSeconds - 1f);
+        Assert.False(host.App.Input.DecorationsResting(since));
+        host.Advance(2f);
+        Assert.True(host.App.Input.DecorationsResting(since));
+
+        host.App.Input.MovePointer(new Vector2(10, 10));
+        host.Step();
+        Assert.False(host.App.Input.DecorationsResting(since));
+
+        // Decorations that start late move for their own while, even with no input since long before.
+        host.Advance((float)InputSystem.DecorationSeconds + 1f);
+        var late = host.App.Time.Clock.RealTime;
+        Assert.True(host.App.Input.DecorationsResting(since));
+        Assert.False(host.App.Input.DecorationsResting(late));
+    }
 }

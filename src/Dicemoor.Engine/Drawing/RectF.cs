@@ -18,6 +18,16 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 
     public bool Contains(Vector2 p) => p.X >= Left && p.X <= Right && p.Y >= Top && p.Y <= Bottom;
 
+    public bool Intersects(RectF other) =>
+        Left < other.Right && other.Left < Right && Top < other.Bottom && other.Top < Bottom;
+
+    /// <summary>The smallest rectangle holding both.</summary>
+    public RectF Union(RectF other)
+    {
+        float left = MathF.Min(Left, other.Left), top = MathF.Min(Top, other.Top);
+        return new RectF(left, top, MathF.Max(Right, other.Right) - left, MathF.Max(Bottom, other.Bottom) - top);
+    }
+
     public RectF Inflate(float by) => new(X - by, Y - by, Width + 2 * by, Height + 2 * by);
 
     public RectF Offset(float dx, float dy) => new(X + dx, Y + dy, Width, Height);

@@ -63,9 +63,23 @@ public sealed class InputSystem
     internal bool IsQuiet =>
         _events.Count == 0 && _pressedThisFrame.Count == 0 && !(Focused is Component { Owner: var o } && !o.ActiveInHierarchy);
 
+    /// <summary>Real time of the last frame that brought the player's pointer or keys; decorations rest after a while without.</summary>
+    public double LastInputTime { get; private set; }
+
+    /// <summary>Real seconds since the player last moved, tapped or typed.</summary>
+    public double SecondsSinceInput => _app.Time.Clock.RealTime - LastInputTime;
+
+    /// <summary>How long idle decorations (a bobbing logo, twinkles) keep moving without input, so an untouched screen goes still.</summary>
+    public const double DecorationSeconds = 10;
+
+    /// <summary>Decorations that began at real time <paramref name="since"/> should rest now.</summary>
+    public bool DecorationsResting(double since) =>
+        Math.Min(SecondsSinceInput, _app.Time.Clock.RealTime - since) > DecorationSeconds;
+
     internal void BeginFrame()
     {
         _pressedThisFrame.Clear();
+        if (_events.Count > 0) LastInputTime = _app.Time.Clock.RealTime;
         while (_events.TryDequeue(out var e)) Handle(e);
         if (Focused is Component { Owner: var o } && !o.ActiveInHierarchy) Focus(null);
     }

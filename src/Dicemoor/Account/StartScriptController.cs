@@ -69,7 +69,11 @@ public sealed class StartScriptController : Behaviour
         if (fbLoginCoinText != null) fbLoginCoinText.Text = CoinTexts.Number(Core.StaticStrings.initCoinsCountFacebook);
         if (guestLoginCoinText != null) guestLoginCoinText.Text = CoinTexts.Number(Core.StaticStrings.initCoinsCountGuest);
         if (App.Store.HasKey(PlayFabManager.LoggedTypeKey)) splashCanvas?.SetActive(true);
-        else LoginCanvas?.SetActive(true);
+        else
+        {
+            LoginCanvas?.SetActive(true);
+            App.Log.Info("Sign-in choices shown");
+        }
         (fbManager ?? FacebookManager.Instance)?.StartGame();
     }
 

@@ -80,5 +80,16 @@ public sealed class MenuEffect : Behaviour
             ]),
         ], Loop: true));
         animator.Play(EffectState);
+        _since = App.Time.Clock.RealTime;
+    }
+
+    private double _since;
+
+    /// <summary>An untouched menu goes still: a twinkle that has shrunk away waits for the player's next input.</summary>
+    protected override void OnFrame()
+    {
+        if (Owner.GetComponent<Animator>() is not { } animator) return;
+        if (!App.Input.DecorationsResting(_since)) animator.Enabled = true;
+        else if (animator.Enabled && Rect.LocalScale.X <= 0f) animator.Enabled = false;
     }
 }

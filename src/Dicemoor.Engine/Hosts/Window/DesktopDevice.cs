@@ -26,6 +26,8 @@ internal sealed class DesktopDevice(Logger log, string appVersion) : IDevice
         return true;
     }
 
+    internal bool HasPendingCaptures => _captures.Count > 0;
+
     internal void TakePendingCaptures()
     {
         if (_captures.Count == 0) return;

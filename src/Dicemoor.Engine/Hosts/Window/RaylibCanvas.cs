@@ -159,10 +159,10 @@ internal sealed class RaylibCanvas(FontSet fonts) : ICanvas
         Raylib.DrawLineEx(from, to, thickness, C(color));
 
     public Vector2 MeasureText(string text, float size, bool bold) =>
-        Raylib.MeasureTextEx(fonts.Get(bold), text, size, Spacing(size));
+        Raylib.MeasureTextEx(fonts.Get(bold, text), text, size, Spacing(size));
 
     public void DrawText(string text, Vector2 position, float size, Color color, bool bold) =>
-        Raylib.DrawTextEx(fonts.Get(bold), text, position, size, Spacing(size), C(color));
+        Raylib.DrawTextEx(fonts.Get(bold, text), text, position, size, Spacing(size), C(color));
 
     private static float Spacing(float size) => size * 0.02f;
 }

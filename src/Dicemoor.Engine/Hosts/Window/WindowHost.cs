@@ -68,8 +68,9 @@ public sealed class WindowHost : IDisposable
     public int Run(Action<App> start)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Screenshot runs step a fixed time per frame, so they draw as fast as the machine can.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: the canvas is drawn into a texture at twice its size on screen, which
+        // smooths edges as well for a fraction of the memory.
+        var flags = ConfigFlags.ResizableWindow;
         if (_options.ScreenshotPath == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -80,48 +81,88 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
-        Raylib.SetTargetFPS(_options.ScreenshotPath == null ? 60 : 0);
+        // The loop paces itself: it sleeps through frames that change nothing.
+        Raylib.SetTargetFPS(0);
         _audio.Open();
         if (!_audio.Ready) App.Log.Warning("No audio device; sounds are off.");
         _fonts = new FontSet(_options.FontPath, App.Log);
-        var canvas = new RaylibCanvas(_fonts);
+        using var picture = new CanvasTexture(new RaylibCanvas(_fonts));
 
         using (App.Enter()) start(App);
         App.Scenes.ApplyPending();
 
         var frame = 0;
-        var exitCode = 0;
+        var unchanged = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        var shown = TimeSpan.Zero;
+        var screenshot = _options.ScreenshotPath != null;
         while (!Raylib.WindowShouldClose() && !App.QuitRequested)
         {
+            var now = clock.Elapsed;
+            var dt = screenshot ? 1f / 60f : (float)Math.Min((now - last).TotalSeconds, 0.1);
+            last = now;
             var (scale, offset) = Letterbox();
             ReadInput(scale, offset);
             TrackPause();
-            var dt = _options.ScreenshotPath != null ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
             App.Update(dt);
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(ToRaylib(_options.Letterbox));
-            Raylib.BeginScissorMode((int)offset.X, (int)offset.Y,
-                (int)MathF.Ceiling(App.CanvasWidth * scale), (int)MathF.Ceiling(App.CanvasHeight * scale));
-            canvas.BeginFrame(Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(offset));
-            using (App.Enter()) Renderer.Draw(App, canvas);
-            canvas.EndFrame();
-            Raylib.EndScissorMode();
-            App.EndFrame();
             frame++;
-            if (_options.ScreenshotPath != null && frame >= _options.Frames)
+            var capture = screenshot && frame >= _options.Frames;
+            if (capture) _device.CaptureScreen(_options.ScreenshotPath!);
+            var changed = picture.Update(App, ScreenRect(scale, offset));
+            // A still picture is shown again now and then too: a window that was covered may have lost it.
+            if (changed || _device.HasPendingCaptures || Raylib.IsWindowResized() || now - shown > RefreshTime)
             {
-                _device.CaptureScreen(_options.ScreenshotPath);
+                shown = now;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(ToRaylib(_options.Letterbox));
+                picture.Present();
                 _device.TakePendingCaptures();
-                Raylib.EndDrawing();
+                Raylib.EndDrawing(); // shows the frame and reads new input
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+            }
+            App.EndFrame();
+            if (capture)
+            {
                 App.Log.Info($"Screenshot saved: {_options.ScreenshotPath}");
                 break;
             }
-            _device.TakePendingCaptures();
-            Raylib.EndDrawing();
+            if (screenshot) continue;
+            unchanged = changed ? 0 : unchanged + 1;
+            var resting = unchanged >= RestAfterFrames && App.Time.ActiveTweenCount == 0;
+            SleepUntil(clock, now + (resting ? RestFrameTime : FrameTime));
         }
-        return exitCode;
+        return 0;
     }
+
+    private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(1.0 / 60.0);
+
+    /// <summary>A still picture is looked at less often: input waits at most this long for its first frame.</summary>
+    private static readonly TimeSpan RestFrameTime = TimeSpan.FromMilliseconds(50);
+
+    private const int RestAfterFrames = 3;
+
+    private static readonly TimeSpan RefreshTime = TimeSpan.FromSeconds(2);
+
+    /// <summary>Sleeps out the rest of the frame, waking early for a message from the network or another thread.</summary>
+    private void SleepUntil(System.Diagnostics.Stopwatch clock, TimeSpan due)
+    {
+        var slice = TimeSpan.FromMilliseconds(5);
+        for (var left = due - clock.Elapsed; left > TimeSpan.FromMilliseconds(1); left = due - clock.Elapsed)
+        {
+            if (App.MainThread.PendingCount > 0) return;
+            Thread.Sleep(left < slice ? left : slice);
+        }
+    }
+
+    /// <summary>The canvas's place in the window in whole pixels, so the halving of its picture lands on pixel edges.</summary>
+    private static Rectangle ScreenRect(float scale, Vector2 offset) => new(
+        MathF.Round(offset.X), MathF.Round(offset.Y),
+        MathF.Max(1f, MathF.Round(App.CanvasWidth * scale)), MathF.Max(1f, MathF.Round(App.CanvasHeight * scale)));
 
     private (float Scale, Vector2 Offset) Letterbox()
     {

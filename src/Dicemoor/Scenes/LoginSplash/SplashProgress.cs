@@ -31,14 +31,25 @@ public sealed class SplashProgress : Behaviour
     }
 }
 
-/// <summary>The logo's die bobs gently and rocks from side to side.</summary>
+/// <summary>
+/// The logo's die bobs gently and rocks from side to side; it settles when the player has left the screen
+/// alone for a while, so an untouched screen needs no drawing, and starts again at the next input.
+/// </summary>
 public sealed class LogoBob : Behaviour
 {
+    private double _since;
+    private float _amount = 1f;
+
+    protected override void OnStarted() => _since = App.Time.Clock.RealTime;
+
     protected override void OnFrame()
     {
+        var target = App.Input.DecorationsResting(_since) ? 0f : 1f;
+        var step = App.Time.DeltaTime * 1.5f;
+        _amount = target > _amount ? MathF.Min(target, _amount + step) : MathF.Max(target, _amount - step);
         var t = (float)App.Time.Now;
-        var s = 1f + 0.05f * MathF.Sin(t * 3f);
+        var s = 1f + 0.05f * _amount * MathF.Sin(t * 3f);
         Rect.LocalScale = new Vector3(s, s, 1f);
-        Rect.Rotation = 8f * MathF.Sin(t * 1.7f);
+        Rect.Rotation = 8f * _amount * MathF.Sin(t * 1.7f);
     }
 }
