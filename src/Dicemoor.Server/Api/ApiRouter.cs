@@ -42,6 +42,9 @@ public sealed class ApiRouter(
     public static bool ChecksPassword(string method, string path) => method == "POST" && path is "/api/backend/login-email"
         or "/api/backend/register" or SocialStandInApi.Prefix + "accounts" or SocialStandInApi.Prefix + "login";
 
+    /// <summary>True for the sign-ins that need no password hash (guests, returning social players).</summary>
+    public static bool SignsIn(string method, string path) => method == "POST" && path is "/api/backend/login-custom-id" or "/api/backend/login-social";
+
     /// <summary>For callers that cannot wait asynchronously: the calling thread waits, and itself runs the rest of a sign-in once the store or a password check is done.</summary>
     public ApiResponse Handle(ApiRequest request) => CallerThreadPump.Run(() => HandleAsync(request), CallLimit);
 

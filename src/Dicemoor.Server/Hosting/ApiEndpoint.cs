@@ -6,6 +6,7 @@ namespace Dicemoor.Server.Hosting;
 internal sealed class ApiEndpoint(GameServer game, ServerSettings settings, ILogger log)
 {
     private readonly SemaphoreSlim _passwordChecks = new(settings.MaxConcurrentPasswordChecks, settings.MaxConcurrentPasswordChecks);
+    private readonly SemaphoreSlim _signIns = new(settings.MaxConcurrentSignIns, settings.MaxConcurrentSignIns);
 
     public async Task ServeAsync(HttpContext context)
     {
@@ -21,13 +22,15 @@ internal sealed class ApiEndpoint(GameServer game, ServerSettings settings, ILog
         }
         var call = new ApiRequest(method, path, request.QueryString.Value ?? "", request.Headers.Authorization.FirstOrDefault(),
             request.ContentType, body, ServerHost.AddressOf(context), request.Headers["X-Operator-Key"].FirstOrDefault());
-        if (!ApiRouter.ChecksPassword(method, path))
+        // Hashing is slow on purpose, and a storm of sign-ins must not take the cores the rooms relay on:
+        // only a few of either run at once, the rest wait without holding a thread.
+        var gate = ApiRouter.ChecksPassword(method, path) ? _passwordChecks : ApiRouter.SignsIn(method, path) ? _signIns : null;
+        if (gate is null)
         {
             await ServerHost.WriteAsync(context, await game.Api.HandleAsync(call));
             return;
         }
-        // Hashing is slow on purpose: only a few requests hash at once, the rest wait without holding a thread.
-        if (!await _passwordChecks.WaitAsync(settings.PasswordQueueTimeout, context.RequestAborted))
+        if (!await gate.WaitAsync(settings.PasswordQueueTimeout, context.RequestAborted))
         {
             await ServerHost.WriteAsync(context, ApiResponse.Error(new ServiceError(503, ErrorCodes.ServerBusy, "Too many sign-ins at once; try again shortly.")
             {
@@ -42,7 +45,7 @@ internal sealed class ApiEndpoint(GameServer game, ServerSettings settings, ILog
         }
         finally
         {
-            _passwordChecks.Release();
+            gate.Release();
         }
         await ServerHost.WriteAsync(context, response);
     }

@@ -73,6 +73,8 @@ public sealed class ServerSettings
 
     /// <summary>Password hashes computed at once; more requests queue so the other requests keep their threads.</summary>
     public int MaxConcurrentPasswordChecks { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
-    /// <summary>How long a password request waits for its turn before it is refused with "ServerBusy".</summary>
+    /// <summary>Sign-ins without a password handled at once; more wait their turn, so a storm of them leaves the rooms their cores.</summary>
+    public int MaxConcurrentSignIns { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
+    /// <summary>How long a sign-in or password request waits for its turn before it is refused with "ServerBusy".</summary>
     public TimeSpan PasswordQueueTimeout { get; set; } = TimeSpan.FromSeconds(10);
 }
