@@ -1,4 +1,3 @@
-using System.Reflection;
 using Dicemoor.Engine.Core;
 using Dicemoor.Engine.Time;
 
@@ -17,6 +16,7 @@ public abstract class Behaviour : Component
     internal bool WasStarted;
     internal bool IsLive; // enabled call made and not yet undone
     internal bool IsUnregistered; // destroyed; leaves the engine's lists at their next sweep
+    internal bool HasNoFrame; // its type has no per-frame method: found at its first frame
 
     /// <summary>Whether the behaviour takes part in frames; disabling calls <see cref="OnDisabled"/>.</summary>
     public bool Enabled
@@ -37,7 +37,8 @@ public abstract class Behaviour : Component
     protected virtual void OnStarted() { }
     protected virtual void OnEnabled() { }
     protected virtual void OnDisabled() { }
-    protected virtual void OnFrame() { }
+    // A type without a per-frame method says so at its first frame and is walked no more.
+    protected virtual void OnFrame() => HasNoFrame = true;
     protected virtual void OnApplicationPaused(bool paused) { }
     protected virtual void OnDestroyed() { }
 
@@ -88,8 +89,7 @@ internal sealed class Lifecycle(App app)
     // Registration order, which is the order of every walk. Only types that override the per-frame
     // method join the frame list, so a frame visits nothing that has nothing to do.
     private readonly WalkList<Behaviour> _all = new(b => b.IsUnregistered);
-    private readonly WalkList<Behaviour> _frames = new(b => b.IsUnregistered);
-    private readonly Dictionary<Type, bool> _hasFrame = [];
+    private readonly WalkList<Behaviour> _frames = new(b => b.IsUnregistered || b.HasNoFrame);
     private List<Behaviour> _toStart = [];
     private List<Behaviour> _starting = [];
     private List<Behaviour>? _deferred;
@@ -109,19 +109,9 @@ internal sealed class Lifecycle(App app)
     public void Register(Behaviour b)
     {
         _all.Add(b);
-        if (HasFrame(b.GetType())) _frames.Add(b);
+        _frames.Add(b);
         if (_deferred != null) _deferred.Add(b);
         else Awaken(b);
-    }
-
-    private bool HasFrame(Type type)
-    {
-        if (!_hasFrame.TryGetValue(type, out var has))
-        {
-            var method = type.GetMethod("OnFrame", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
-            _hasFrame[type] = has = method?.DeclaringType != typeof(Behaviour);
-        }
-        return has;
     }
 
     private void Awaken(Behaviour b)
@@ -201,7 +191,9 @@ internal sealed class Lifecycle(App app)
         for (var i = 0; i < walk.Count; i++)
         {
             var b = _frames[i];
-            if (b.IsLive && b.WasStarted) Guard(b, Call.Frame);
+            if (!b.IsLive || !b.WasStarted || b.HasNoFrame) continue;
+            Guard(b, Call.Frame);
+            if (b.HasNoFrame) _frames.Forget();
         }
     }
 
@@ -216,7 +208,7 @@ internal sealed class Lifecycle(App app)
         for (var i = 0; i < walk.Count && limit > 0; i++)
         {
             var b = _frames[i];
-            if (!b.IsLive || !b.WasStarted) continue;
+            if (!b.IsLive || !b.WasStarted || b.HasNoFrame) continue;
             limit = Math.Min(limit, b.IdleFrames(deltaTime, limit));
             _idle.Add(b);
         }
