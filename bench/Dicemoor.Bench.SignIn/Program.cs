@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using Dicemoor.Bench.SignIn;
+using Dicemoor.Testing.Network;
 
 // Guest sign-ins against a loopback server at a fixed concurrency: sign-ins per second, latency, server CPU.
 // Usage (server pinned to core 1, load on cores 2-7):
@@ -16,11 +17,14 @@ if (options.Url is null)
 {
     var dll = options.ServerDll ?? Path.Combine(RepositoryRoot(), "src", "Dicemoor.Server", "bin", "Release", "net10.0", "Dicemoor.Server.dll");
     if (!File.Exists(dll)) throw new FileNotFoundException("Build the server first: dotnet build -c Release src/Dicemoor.Server", dll);
-    started = await ServerProcess.StartAsync(dll, options.ServerCore ?? 1, options.Port);
+    started = ServerProcess.Start(new ServerLaunch(dll, options.ServerCore ?? 1,
+        // One client address sends every request: lift the per-address HTTP rate.
+        ["--Dicemoor:HttpRequestsPerSecond=10000000", "--Dicemoor:HttpBurst=10000000"], options.Port,
+        line => Console.Error.WriteLine("server: " + line)));
 }
 try
 {
-    var url = options.Url ?? started!.Url;
+    var url = options.Url ?? started!.BaseAddress;
     var pid = options.ServerPid ?? started?.Pid;
     Console.WriteLine($"server {url}{(options.ServerCore is { } c && started is not null ? $" pinned to core {c}" : "")}, " +
         $"{options.Concurrency} concurrent {(options.Returning ? "returning" : "new")} guests, {options.Seconds} s after {options.WarmupSeconds} s warm-up");
@@ -63,7 +67,7 @@ try
 }
 finally
 {
-    if (started is not null) await started.DisposeAsync();
+    started?.Dispose();
 }
 
 static double Percentile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];

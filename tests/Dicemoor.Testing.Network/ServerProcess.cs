@@ -4,26 +4,45 @@ using System.Net.Sockets;
 
 namespace Dicemoor.Testing.Network;
 
+/// <summary>
+/// How to start the server: another build of it, pinned to one core (through taskset), with more
+/// command-line settings, on a given port, its error lines passed on.
+/// </summary>
+public sealed record ServerLaunch(string? Dll = null, int? Core = null, IReadOnlyList<string>? Arguments = null, int? Port = null,
+    Action<string>? ErrorLine = null);
+
 /// <summary>The game's server as its own process on a free loopback port, with a database in a fresh folder.</summary>
 public sealed class ServerProcess : IDisposable
 {
     private Process _process;
     private readonly string _folder;
+    private readonly ServerLaunch _launch;
 
-    private ServerProcess(string folder, string baseAddress)
+    private ServerProcess(string folder, string baseAddress, ServerLaunch launch)
     {
         _folder = folder;
         BaseAddress = baseAddress;
+        _launch = launch;
         _process = Launch();
     }
 
     public string BaseAddress { get; }
+    public int Pid => _process.Id;
 
-    public static ServerProcess Start()
+    public static ServerProcess Start(ServerLaunch? launch = null)
     {
+        launch ??= new ServerLaunch();
         var folder = Directory.CreateTempSubdirectory("dicemoor-server-").FullName;
-        var server = new ServerProcess(folder, $"http://127.0.0.1:{FreePort()}");
-        server.WaitUntilHealthy(TimeSpan.FromSeconds(60));
+        var server = new ServerProcess(folder, $"http://127.0.0.1:{launch.Port ?? FreePort()}", launch);
+        try
+        {
+            server.WaitUntilHealthy(TimeSpan.FromSeconds(60));
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
         return server;
     }
 
@@ -39,17 +58,20 @@ public sealed class ServerProcess : IDisposable
 
     private Process Launch()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Dicemoor.Server.dll");
-        var info = new ProcessStartInfo("dotnet")
+        var dll = _launch.Dll ?? Path.Combine(AppContext.BaseDirectory, "Dicemoor.Server.dll");
+        var info = new ProcessStartInfo(_launch.Core is null ? "dotnet" : "taskset")
         {
-            ArgumentList = { dll, "--urls", BaseAddress, "--database", Path.Combine(_folder, "server.db") },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (_launch.Core is { } core)
+            foreach (var a in new[] { "-c", core.ToString(System.Globalization.CultureInfo.InvariantCulture), "dotnet" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--urls", BaseAddress, "--database", Path.Combine(_folder, "server.db") }) info.ArgumentList.Add(a);
+        foreach (var a in _launch.Arguments ?? []) info.ArgumentList.Add(a);
         var process = Process.Start(info) ?? throw new InvalidOperationException("The server did not start.");
         process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _launch.ErrorLine?.Invoke(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
