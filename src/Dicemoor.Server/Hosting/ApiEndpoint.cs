@@ -1,3 +1,4 @@
+using System.Buffers;
 using Dicemoor.Server.Api;
 
 namespace Dicemoor.Server.Hosting;
@@ -58,18 +59,51 @@ internal sealed class ApiEndpoint(GameServer game, ServerSettings settings, ILog
         var request = context.Request;
         var limit = settings.MaxHttpBodyBytes;
         if (request.ContentLength > limit) return null;
-        using var body = new MemoryStream();
-        var chunk = new byte[8192];
         try
         {
-            int read;
-            while (body.Length <= limit && (read = await request.Body.ReadAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, limit + 1 - body.Length)), context.RequestAborted)) > 0)
-                body.Write(chunk, 0, read);
+            // A body of known length goes straight into its own array; only one sent in chunks needs a buffer that grows.
+            if (request.ContentLength is { } length)
+            {
+                var body = new byte[length];
+                var read = await ReadAsync(request.Body, body, context.RequestAborted);
+                return read == body.Length ? body : body[..read];
+            }
+            var buffer = ArrayPool<byte>.Shared.Rent(4096);
+            try
+            {
+                var filled = 0;
+                while (true)
+                {
+                    var read = await request.Body.ReadAsync(buffer.AsMemory(filled), context.RequestAborted);
+                    if (read == 0) return buffer[..filled];
+                    filled += read;
+                    if (filled > limit) return null;
+                    if (filled == buffer.Length)
+                    {
+                        // One byte past the limit tells a body over it from one just at it.
+                        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, limit + 1));
+                        buffer.AsSpan(0, filled).CopyTo(bigger);
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = bigger;
+                    }
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return null;
         }
-        return body.Length > limit ? null : body.ToArray();
+    }
+
+    private static async Task<int> ReadAsync(Stream body, byte[] into, CancellationToken cancel)
+    {
+        var filled = 0;
+        int read;
+        while (filled < into.Length && (read = await body.ReadAsync(into.AsMemory(filled), cancel)) > 0) filled += read;
+        return filled;
     }
 }

@@ -82,6 +82,7 @@ public static class ServerHost
         var sockets = new SocketEndpoints(settings, game.Time, perAddress, socketLog);
         foreach (var (path, open) in endpoints) sockets.Map(app, path, open);
         upgrades = new SocketUpgrades(endpoints, settings, game.Time, perAddress, app.Lifetime.ApplicationStopping, socketLog);
+        app.Lifetime.ApplicationStopped.Register(upgrades.Dispose);
         var api = new ApiEndpoint(game, settings, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Dicemoor.Http"));
         app.Map("/{**path}", api.ServeAsync);
         return app;

@@ -27,7 +27,7 @@ internal sealed class SocketEndpoints(ServerSettings settings, TimeProvider time
                 return;
             }
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            await WebSocketBridge.RunAsync(socket, null, open, settings, time, log, context.RequestAborted);
+            await WebSocketBridge.RunAsync(new ManagedSocketLink(socket), open, settings, time, log, context.Abort, context.RequestAborted);
         });
 
     public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);

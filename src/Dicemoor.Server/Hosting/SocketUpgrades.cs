@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.IO.Pipelines;
 using System.Net;
-using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 using Dicemoor.Server.Realtime;
@@ -17,11 +16,12 @@ namespace Dicemoor.Server.Hosting;
 /// HTTP server untouched, which answers it as before.
 /// </summary>
 internal sealed class SocketUpgrades(IReadOnlyDictionary<string, Func<IPeer, IRealtimeSession>> endpoints, ServerSettings settings,
-    TimeProvider time, AddressLimiter perAddress, CancellationToken stopping, ILogger log)
+    TimeProvider time, AddressLimiter perAddress, CancellationToken stopping, ILogger log) : IDisposable
 {
     /// <summary>A request head longer than this is not a bare upgrade; it goes to the HTTP server.</summary>
     private const int MaxHeadBytes = 8 * 1024;
     private static readonly TimeSpan HeadTimeout = TimeSpan.FromSeconds(10);
+    private readonly KeepAliveTicker _keepAlive = new(SocketEndpoints.KeepAlive, time);
 
     public async Task OnConnectionAsync(ConnectionContext connection, ConnectionDelegate next)
     {
@@ -35,12 +35,13 @@ internal sealed class SocketUpgrades(IReadOnlyDictionary<string, Func<IPeer, IRe
         {
             await connection.Transport.Output.WriteAsync(Encoding.ASCII.GetBytes(
                 "HTTP/1.1 101 Switching Protocols\r\nConnection: Upgrade\r\nUpgrade: websocket\r\nSec-WebSocket-Accept: " + AcceptKey(key) + "\r\n\r\n"));
-            using var ending = CancellationTokenSource.CreateLinkedTokenSource(stopping, connection.ConnectionClosed);
-            var output = new BatchingStream(connection.Transport.Input.AsStream(leaveOpen: true), connection.Transport.Output.AsStream(leaveOpen: true));
-            using var socket = WebSocket.CreateFromStream(output, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = SocketEndpoints.KeepAlive });
-            await WebSocketBridge.RunAsync(socket, output, open, settings, time, log, ending.Token);
+            var link = new PipeSocketLink(connection.Transport, time);
+            using var alive = _keepAlive.Track(link);
+            await WebSocketBridge.RunAsync(link, open, settings, time, log, connection.Abort, stopping);
         }
     }
+
+    public void Dispose() => _keepAlive.Dispose();
 
     public static string AcceptKey(string key) =>
         Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));

@@ -11,7 +11,7 @@ namespace Dicemoor.Server.Rooms;
 /// </summary>
 internal sealed class RoomStream(int capacity)
 {
-    private readonly Queue<byte[]> _kept = new();
+    private readonly KeptMessages _kept = new(capacity);
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
 
     /// <summary>Seq of the latest message; 0 before the first.</summary>
@@ -41,12 +41,16 @@ internal sealed class RoomStream(int capacity)
             w.WriteNumber("seq", ++LastSeq);
             w.WriteEndObject();
         }
-        var bytes = _buffer.WrittenSpan.ToArray();
-        _kept.Enqueue(bytes);
-        if (_kept.Count > capacity) _kept.Dequeue();
-        return bytes;
+        _kept.Add(_buffer.WrittenSpan);
+        return _buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>Every kept message with seq ≥ <paramref name="from"/>, in order; null when some of them are no longer kept.</summary>
-    public IEnumerable<byte[]>? Since(int from) => from < OldestKept ? null : _kept.Skip(from - OldestKept);
+    public IReadOnlyList<byte[]>? Since(int from)
+    {
+        if (from < OldestKept) return null;
+        var messages = new List<byte[]>();
+        for (var i = from - OldestKept; i < _kept.Count; i++) messages.Add(_kept[i]);
+        return messages;
+    }
 }
