@@ -71,22 +71,38 @@ internal sealed class GameRun : IDisposable
     }
 
     /// <summary>Peak resident memory so far, in MB (VmHWM).</summary>
-    public double PeakRssMb() => StatusField("VmHWM:") / 1024.0;
+    public double PeakRssMb() => StatusField(Pid, "VmHWM:") / 1024.0;
 
-    private long StatusField(string name)
+    /// <summary>Peak resident memory of the processes the game started (its embedded server), in MB.</summary>
+    public double ChildrenPeakRssMb() => ChildPids().Sum(pid => StatusField(pid, "VmHWM:")) / 1024.0;
+
+    private IEnumerable<int> ChildPids()
     {
-        foreach (var line in File.ReadAllLines($"/proc/{Pid}/status"))
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            string stat;
+            try { stat = File.ReadAllText(Path.Combine(dir, "stat")); }
+            catch (IOException) { continue; } // ended meanwhile
+            if (StatFields(stat)[1] == Pid.ToString(CultureInfo.InvariantCulture)) yield return pid;
+        }
+    }
+
+    private static long StatusField(int pid, string name)
+    {
+        foreach (var line in File.ReadAllLines($"/proc/{pid}/status"))
             if (line.StartsWith(name, StringComparison.Ordinal))
                 return long.Parse(line[name.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
-        throw new InvalidOperationException($"No {name} for process {Pid}.");
+        throw new InvalidOperationException($"No {name} for process {pid}.");
     }
+
+    /// <summary>The fields after the command name, which is in parentheses and may hold spaces.</summary>
+    private static string[] StatFields(string stat) => stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
 
     /// <summary>User and system CPU time of every thread, in seconds.</summary>
     public double CpuSeconds()
     {
-        var stat = File.ReadAllText($"/proc/{Pid}/stat");
-        // Fields after the command name, which is in parentheses and may hold spaces.
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        var fields = StatFields(File.ReadAllText($"/proc/{Pid}/stat"));
         var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
         return ticks / 100.0; // USER_HZ is 100 on Linux
     }
