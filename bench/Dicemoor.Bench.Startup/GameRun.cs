@@ -61,7 +61,13 @@ internal sealed class GameRun : IDisposable
         throw new TimeoutException($"No \"{text}\" in the game's log within {timeout.TotalSeconds} s.");
     }
 
-    public bool HasLine(string text) => ReadLog().Any(l => l.Contains(text, StringComparison.Ordinal));
+    /// <summary>Whether the log holds <paramref name="text"/>; a game that has exited cannot write it any more.</summary>
+    public bool HasLine(string text)
+    {
+        if (ReadLog().Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
+        if (_process.HasExited) throw new InvalidOperationException($"The game exited ({_process.ExitCode}) before \"{text}\".");
+        return false;
+    }
 
     private string[] ReadLog()
     {
