@@ -105,21 +105,24 @@ internal sealed class GameRun : IDisposable
     /// <summary>The fields after the command name, which is in parentheses and may hold spaces.</summary>
     private static string[] StatFields(string stat) => stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
 
-    /// <summary>User and system CPU time of every thread, in seconds.</summary>
-    public double CpuSeconds()
+    /// <summary>User and system CPU time of every thread of process <paramref name="pid"/>, in seconds.</summary>
+    private static double CpuSeconds(int pid)
     {
-        var fields = StatFields(File.ReadAllText($"/proc/{Pid}/stat"));
+        var fields = StatFields(File.ReadAllText($"/proc/{pid}/stat"));
         var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
         return ticks / 100.0; // USER_HZ is 100 on Linux
     }
 
-    /// <summary>CPU used over <paramref name="span"/>, as a share of one core.</summary>
-    public double CpuShare(TimeSpan span)
+    /// <summary>CPU used over <paramref name="span"/> by the game and by the processes it started, as shares of one core.</summary>
+    public (double Game, double Server) CpuShare(TimeSpan span)
     {
-        var before = CpuSeconds();
+        var children = ChildPids().ToList();
+        double Children() => children.Sum(CpuSeconds);
+        var (game, server) = (CpuSeconds(Pid), Children());
         var clock = Stopwatch.StartNew();
         Thread.Sleep(span);
-        return (CpuSeconds() - before) / clock.Elapsed.TotalSeconds;
+        var seconds = clock.Elapsed.TotalSeconds;
+        return ((CpuSeconds(Pid) - game) / seconds, (Children() - server) / seconds);
     }
 
     /// <summary>SIGTERM, then a kill after <paramref name="grace"/>; true when the game ended by itself with code 0.</summary>
