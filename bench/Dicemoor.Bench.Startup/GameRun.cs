@@ -61,7 +61,13 @@ internal sealed class GameRun : IDisposable
         throw new TimeoutException($"No \"{text}\" in the game's log within {timeout.TotalSeconds} s.");
     }
 
-    public bool HasLine(string text) => ReadLog().Any(l => l.Contains(text, StringComparison.Ordinal));
+    /// <summary>Whether the log holds <paramref name="text"/>; a game that has exited cannot write it any more.</summary>
+    public bool HasLine(string text)
+    {
+        if (ReadLog().Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
+        if (_process.HasExited) throw new InvalidOperationException($"The game exited ({_process.ExitCode}) before \"{text}\".");
+        return false;
+    }
 
     private string[] ReadLog()
     {
@@ -71,33 +77,52 @@ internal sealed class GameRun : IDisposable
     }
 
     /// <summary>Peak resident memory so far, in MB (VmHWM).</summary>
-    public double PeakRssMb() => StatusField("VmHWM:") / 1024.0;
+    public double PeakRssMb() => StatusField(Pid, "VmHWM:") / 1024.0;
 
-    private long StatusField(string name)
+    /// <summary>Peak resident memory of the processes the game started (its embedded server), in MB.</summary>
+    public double ChildrenPeakRssMb() => ChildPids().Sum(pid => StatusField(pid, "VmHWM:")) / 1024.0;
+
+    private IEnumerable<int> ChildPids()
     {
-        foreach (var line in File.ReadAllLines($"/proc/{Pid}/status"))
-            if (line.StartsWith(name, StringComparison.Ordinal))
-                return long.Parse(line[name.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
-        throw new InvalidOperationException($"No {name} for process {Pid}.");
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            string stat;
+            try { stat = File.ReadAllText(Path.Combine(dir, "stat")); }
+            catch (IOException) { continue; } // ended meanwhile
+            if (StatFields(stat)[1] == Pid.ToString(CultureInfo.InvariantCulture)) yield return pid;
+        }
     }
 
-    /// <summary>User and system CPU time of every thread, in seconds.</summary>
-    public double CpuSeconds()
+    private static long StatusField(int pid, string name)
     {
-        var stat = File.ReadAllText($"/proc/{Pid}/stat");
-        // Fields after the command name, which is in parentheses and may hold spaces.
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        foreach (var line in File.ReadAllLines($"/proc/{pid}/status"))
+            if (line.StartsWith(name, StringComparison.Ordinal))
+                return long.Parse(line[name.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        throw new InvalidOperationException($"No {name} for process {pid}.");
+    }
+
+    /// <summary>The fields after the command name, which is in parentheses and may hold spaces.</summary>
+    private static string[] StatFields(string stat) => stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+
+    /// <summary>User and system CPU time of every thread of process <paramref name="pid"/>, in seconds.</summary>
+    private static double CpuSeconds(int pid)
+    {
+        var fields = StatFields(File.ReadAllText($"/proc/{pid}/stat"));
         var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
         return ticks / 100.0; // USER_HZ is 100 on Linux
     }
 
-    /// <summary>CPU used over <paramref name="span"/>, as a share of one core.</summary>
-    public double CpuShare(TimeSpan span)
+    /// <summary>CPU used over <paramref name="span"/> by the game and by the processes it started, as shares of one core.</summary>
+    public (double Game, double Server) CpuShare(TimeSpan span)
     {
-        var before = CpuSeconds();
+        var children = ChildPids().ToList();
+        double Children() => children.Sum(CpuSeconds);
+        var (game, server) = (CpuSeconds(Pid), Children());
         var clock = Stopwatch.StartNew();
         Thread.Sleep(span);
-        return (CpuSeconds() - before) / clock.Elapsed.TotalSeconds;
+        var seconds = clock.Elapsed.TotalSeconds;
+        return ((CpuSeconds(Pid) - game) / seconds, (Children() - server) / seconds);
     }
 
     /// <summary>SIGTERM, then a kill after <paramref name="grace"/>; true when the game ended by itself with code 0.</summary>

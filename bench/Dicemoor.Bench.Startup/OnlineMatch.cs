@@ -1,8 +1,9 @@
 namespace Dicemoor.Bench.Startup;
 
 /// <summary>
-/// From the menu: "Play Online", the Quick rules, "Play"; at the table the player throws with Space and
-/// moves with 1–4 until someone finishes (a bot fills the other seat after a few seconds).
+/// From the menu: "Play Online", the Quick rules, "Play", the advert that may cover the menu closed once it
+/// lets itself be; at the table the player throws with Space and moves with 1–4 until someone finishes (a bot
+/// fills the other seat after a few seconds).
 /// </summary>
 internal static class OnlineMatch
 {
@@ -12,6 +13,7 @@ internal static class OnlineMatch
         window.Tap(270, 356); // Play Online
         window.Tap(409, 337); // Quick
         window.Tap(270, 576); // Play
+        CloseAdvert(run, window);
         run.WaitForLine("Scene loaded: GameScene", TimeSpan.FromSeconds(60));
         var start = DateTime.UtcNow;
         while ((DateTime.UtcNow - start).TotalSeconds < limitSeconds)
@@ -28,4 +30,18 @@ internal static class OnlineMatch
         }
         return (limitSeconds, false);
     }
+
+    /// <summary>An interstitial shows before the room is joined; its close button appears after a countdown.</summary>
+    private static void CloseAdvert(GameRun run, Pointer window)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        Thread.Sleep(1000);
+        while (!run.HasLine(JoinLine) && DateTime.UtcNow < deadline)
+        {
+            window.Tap(495, 85); // the advert's close button
+            Thread.Sleep(1000);
+        }
+    }
+
+    private const string JoinLine = "Join room and start game";
 }

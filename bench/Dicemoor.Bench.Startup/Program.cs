@@ -28,7 +28,7 @@ try
     Console.WriteLine($"{options.Exe}, {options.Runs} runs each, load average {LoadAverage()}");
 
     var cold = new List<double>();
-    double idleSignIn = 0;
+    (double Game, double Server) idleSignIn = default;
     for (var i = 0; i < options.Runs; i++)
     {
         using var run = GameRun.Start(options.Exe, Path.Combine(work, $"cold-{i}"));
@@ -61,17 +61,18 @@ try
 
         var (moving, idleMenu) = Idle(run, options.IdleSeconds);
         var menuPeak = run.PeakRssMb();
+        var menuServerPeak = run.ChildrenPeakRssMb();
         Report("cold start to the sign-in choices", cold);
         Report("returning guest to the menu", returning);
-        Console.WriteLine($"menu CPU while its decorations move (1-9 s after it opens): {moving * 100:0.0}% of one core");
-        Console.WriteLine($"idle sign-in screen CPU: {idleSignIn * 100:0.0}% of one core over {options.IdleSeconds} s, from 12 s after it opens");
-        Console.WriteLine($"idle menu CPU:           {idleMenu * 100:0.0}% of one core over {options.IdleSeconds} s, from 12 s after it opens");
-        Console.WriteLine($"peak RSS to the menu:    {menuPeak:0} MB");
+        Console.WriteLine($"menu CPU while its decorations move (1-9 s after it opens): {Cpu(moving)}");
+        Console.WriteLine($"idle sign-in screen CPU: {Cpu(idleSignIn)} over {options.IdleSeconds} s, from 12 s after it opens");
+        Console.WriteLine($"idle menu CPU:           {Cpu(idleMenu)} over {options.IdleSeconds} s, from 12 s after it opens");
+        Console.WriteLine($"peak RSS to the menu:    {Memory(menuPeak, menuServerPeak)}");
         if (!options.Match) break;
 
         var (seconds, finished) = OnlineMatch.Play(run, options.MatchSeconds);
         Console.WriteLine($"online match (Quick, two players, against a bot): {(finished ? "finished" : "not finished")} after {seconds:0} s");
-        Console.WriteLine($"peak RSS through the session: {run.PeakRssMb():0} MB");
+        Console.WriteLine($"peak RSS through the session: {Memory(run.PeakRssMb(), run.ChildrenPeakRssMb())}");
         Stop(run);
     }
     Console.WriteLine($"SIGTERM ended the game cleanly in {cleanStops} of {stops} stops");
@@ -90,12 +91,19 @@ static void Report(string what, List<double> seconds)
 }
 
 // The first seconds of a screen, while its decorations move, then the screen left alone (they rest after 10 s).
-static (double Moving, double Still) Idle(GameRun run, int seconds)
+static ((double, double) Moving, (double, double) Still) Idle(GameRun run, int seconds)
 {
     Thread.Sleep(1000);
     var moving = run.CpuShare(TimeSpan.FromSeconds(8));
     Thread.Sleep(3000);
     return (moving, run.CpuShare(TimeSpan.FromSeconds(seconds)));
 }
+
+static string Cpu((double Game, double Server) share) =>
+    $"{share.Game * 100:0.0}% of one core" + (share.Server > 0 ? $" (its server process {share.Server * 100:0.0}%)" : "");
+
+// A server in the game's own process shows in the first figure only.
+static string Memory(double game, double server) =>
+    server > 0 ? $"{game:0} MB the game, {server:0} MB its server process, {game + server:0} MB both" : $"{game:0} MB";
 
 static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";

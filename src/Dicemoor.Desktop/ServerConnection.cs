@@ -1,14 +1,13 @@
 using Dicemoor.Engine.Logging;
-using Dicemoor.Server.Hosting;
 
 namespace Dicemoor.Desktop;
 
-/// <summary>The server the game talks to: the configured one, or one embedded in this process.</summary>
+/// <summary>The server the game talks to: the configured one, or the embedded one the game runs beside itself.</summary>
 internal sealed class ServerConnection : IAsyncDisposable
 {
-    private readonly EmbeddedServer? _embedded;
+    private readonly EmbeddedServerProcess? _embedded;
 
-    private ServerConnection(string baseAddress, EmbeddedServer? embedded)
+    private ServerConnection(string baseAddress, EmbeddedServerProcess? embedded)
     {
         BaseAddress = baseAddress;
         _embedded = embedded;
@@ -24,8 +23,8 @@ internal sealed class ServerConnection : IAsyncDisposable
             log.Info($"Server: {configured}");
             return new ServerConnection(configured, null);
         }
-        var embedded = await EmbeddedServer.StartAsync(Path.Combine(dataFolder, "server"));
-        log.Info($"Server: embedded at {embedded.BaseAddress}");
+        var embedded = await EmbeddedServerProcess.StartAsync(Path.Combine(dataFolder, "server"), log);
+        log.Info($"Server: embedded at {embedded.BaseAddress} (process {embedded.Pid})");
         return new ServerConnection(embedded.BaseAddress, embedded);
     }
 

@@ -1,4 +1,6 @@
 using Dicemoor.Server.Hosting;
 
+if (ChildServer.Requested(args)) return await ChildServer.RunAsync(args);
 var app = ServerHost.Build(args);
-app.Run();
+await app.RunAsync();
+return 0;

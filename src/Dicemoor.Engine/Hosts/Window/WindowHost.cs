@@ -148,15 +148,11 @@ public sealed class WindowHost : IDisposable
 
     private static readonly TimeSpan RefreshTime = TimeSpan.FromSeconds(2);
 
-    /// <summary>Sleeps out the rest of the frame, waking early for a message from the network or another thread.</summary>
+    /// <summary>Sleeps out the rest of the frame, waking at once for a message from the network or another thread.</summary>
     private void SleepUntil(System.Diagnostics.Stopwatch clock, TimeSpan due)
     {
-        var slice = TimeSpan.FromMilliseconds(5);
-        for (var left = due - clock.Elapsed; left > TimeSpan.FromMilliseconds(1); left = due - clock.Elapsed)
-        {
-            if (App.MainThread.PendingCount > 0) return;
-            Thread.Sleep(left < slice ? left : slice);
-        }
+        var left = due - clock.Elapsed;
+        if (left > TimeSpan.FromMilliseconds(1)) App.MainThread.WaitForPending(left);
     }
 
     /// <summary>The canvas's place in the window in whole pixels, so the halving of its picture lands on pixel edges.</summary>
