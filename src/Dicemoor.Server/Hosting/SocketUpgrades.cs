@@ -100,32 +100,50 @@ internal sealed class SocketUpgrades(IReadOnlyDictionary<string, Func<IPeer, IRe
     }
 
     /// <summary>The path and key of "GET path HTTP/1.1" asking for a version 13 WebSocket without extensions it needs.</summary>
-    private static (string Path, string Key)? Parse(string head)
+    /// <remarks>Read in place: every connection of the realtime services starts here.</remarks>
+    internal static (string Path, string Key)? Parse(string head)
     {
-        var lines = head.Split("\r\n");
-        var first = lines[0].Split(' ');
-        if (first is not ["GET", var target, "HTTP/1.1"]) return null;
-        string? upgrade = null, connection = null, version = null, key = null, protocol = null;
-        foreach (var line in lines.Skip(1))
+        var rest = head.AsSpan();
+        var first = NextLine(ref rest);
+        if (!first.StartsWith("GET ") || !first.EndsWith(" HTTP/1.1")) return null;
+        var target = first[4..^9];
+        if (target.IsEmpty || target.Contains(' ')) return null;
+        // Where a header comes twice, the last one counts.
+        bool upgrade = false, connection = false, version = false, protocol = false;
+        string? key = null;
+        while (!rest.IsEmpty)
         {
+            var line = NextLine(ref rest);
             var colon = line.IndexOf(':');
             if (colon <= 0) return null;
+            var name = line[..colon].Trim();
             var value = line[(colon + 1)..].Trim();
-            switch (line[..colon].Trim().ToLowerInvariant())
-            {
-                case "upgrade": upgrade = value; break;
-                case "connection": connection = value; break;
-                case "sec-websocket-version": version = value; break;
-                case "sec-websocket-key": key = value; break;
-                case "sec-websocket-protocol": protocol = value; break;
-            }
+            if (name.Equals("upgrade", StringComparison.OrdinalIgnoreCase)) upgrade = value.Equals("websocket", StringComparison.OrdinalIgnoreCase);
+            else if (name.Equals("connection", StringComparison.OrdinalIgnoreCase)) connection = HasToken(value, "upgrade");
+            else if (name.Equals("sec-websocket-version", StringComparison.OrdinalIgnoreCase)) version = value.SequenceEqual("13");
+            else if (name.Equals("sec-websocket-key", StringComparison.OrdinalIgnoreCase)) key = value.ToString();
+            else if (name.Equals("sec-websocket-protocol", StringComparison.OrdinalIgnoreCase)) protocol = true;
         }
-        var path = target.Split('?', 2)[0];
-        if (!string.Equals(upgrade, "websocket", StringComparison.OrdinalIgnoreCase) || version != "13" || protocol is not null
-            || connection is null || !connection.Split(',').Any(t => t.Trim().Equals("upgrade", StringComparison.OrdinalIgnoreCase))
-            || key is null || !IsKey(key))
-            return null;
-        return (path, key);
+        if (!upgrade || !version || protocol || !connection || key is null || !IsKey(key)) return null;
+        var query = target.IndexOf('?');
+        return ((query < 0 ? target : target[..query]).ToString(), key);
+    }
+
+    /// <summary>The text up to the next line break, which is taken off <paramref name="rest"/>.</summary>
+    private static ReadOnlySpan<char> NextLine(ref ReadOnlySpan<char> rest)
+    {
+        var end = rest.IndexOf("\r\n");
+        var line = end < 0 ? rest : rest[..end];
+        rest = end < 0 ? [] : rest[(end + 2)..];
+        return line;
+    }
+
+    /// <summary>Whether a comma-separated header value holds <paramref name="token"/>.</summary>
+    private static bool HasToken(ReadOnlySpan<char> value, string token)
+    {
+        foreach (var range in value.Split(','))
+            if (value[range].Trim().Equals(token, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     private static bool IsKey(string key)

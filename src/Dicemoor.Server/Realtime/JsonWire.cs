@@ -67,4 +67,17 @@ public static class JsonWire
     }
 
     public static string Write(JsonObject o) => o.ToJsonString(Compact);
+
+    /// <summary>The UTF-8 of the object whose fields <paramref name="writeFields"/> writes.</summary>
+    public static byte[] Bytes<TState>(TState state, Action<Utf8JsonWriter, TState> writeFields)
+    {
+        using var buffer = new PooledBufferWriter();
+        using (var w = new Utf8JsonWriter(buffer, CompactWriter))
+        {
+            w.WriteStartObject();
+            writeFields(w, state);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
 }

@@ -1,4 +1,6 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using Dicemoor.Server.Realtime;
 
 namespace Dicemoor.Server.Rooms;
 
@@ -23,23 +25,39 @@ internal sealed class Room(Lobby lobby, string name, RoomCreation spec, long cre
 
     public bool IsFull => Members.Count >= MaxPlayers;
 
-    public JsonObject Describe(RoomMember self)
+    /// <summary>The room as <paramref name="self"/> sees it on entering, written as one JSON object.</summary>
+    public void WriteDescription(Utf8JsonWriter w, RoomMember self, bool? created)
     {
-        var players = new JsonArray();
-        foreach (var m in Members) players.Add(new JsonObject { ["actor"] = m.Actor, ["name"] = m.UserId });
-        return new JsonObject
+        w.WriteStartObject();
+        w.WriteString("name", Name);
+        w.WriteNumber("maxPlayers", MaxPlayers);
+        w.WriteBoolean("isOpen", IsOpen);
+        w.WriteBoolean("isVisible", IsVisible);
+        w.WriteStartObject("props");
+        foreach (var (key, value) in Properties)
         {
-            ["name"] = Name,
-            ["maxPlayers"] = MaxPlayers,
-            ["isOpen"] = IsOpen,
-            ["isVisible"] = IsVisible,
-            ["props"] = CopyOf(Properties, null),
-            ["lobbyProps"] = new JsonArray(LobbyProperties.Select(p => (JsonNode?)JsonValue.Create(p)).ToArray()),
-            ["master"] = MasterActor,
-            ["actor"] = self.Actor,
-            ["players"] = players,
-            ["seq"] = Stream.LastSeq,
-        };
+            w.WritePropertyName(key);
+            if (value is null) w.WriteNullValue();
+            else value.WriteTo(w, JsonWire.Compact);
+        }
+        w.WriteEndObject();
+        w.WriteStartArray("lobbyProps");
+        foreach (var p in LobbyProperties) w.WriteStringValue(p);
+        w.WriteEndArray();
+        w.WriteNumber("master", MasterActor);
+        w.WriteNumber("actor", self.Actor);
+        w.WriteStartArray("players");
+        foreach (var m in Members)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("actor", m.Actor);
+            w.WriteString("name", m.UserId);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteNumber("seq", Stream.LastSeq);
+        if (created is { } c) w.WriteBoolean("created", c);
+        w.WriteEndObject();
     }
 
     public RoomMember? Seat(int actor) => Members.Find(m => m.Actor == actor);

@@ -257,7 +257,14 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
         Forget(seat);
         LeaveLobbyOnEntering(m);
         log.LogInformation("Player {User} rejoined room {Room} as actor {Actor}", m.UserId, room.Name, actor);
-        m.Send(Json("rejoined", rid, new JsonObject { ["room"] = room.Describe(m), ["lastCseq"] = m.LastCseq }));
+        m.Send(JsonWire.Bytes((room, m, rid), static (w, s) =>
+        {
+            w.WriteString("op", "rejoined");
+            if (s.rid is { } r) w.WriteNumber("rid", r);
+            w.WritePropertyName("room");
+            s.room.WriteDescription(w, s.m, null);
+            w.WriteNumber("lastCseq", s.m.LastCseq);
+        }));
         foreach (var text in missed) m.Send(text);
         if (wasAway) Publish(room, new JsonObject { ["op"] = "playerBack", ["actor"] = m.Actor, ["name"] = m.UserId });
     }
@@ -418,12 +425,26 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
         LeaveLobbyOnEntering(m);
         m.Actor = room.NextActor++;
         m.Room = room;
-        if (room.Members.Count > 0) Publish(room, new JsonObject { ["op"] = "playerEntered", ["actor"] = m.Actor, ["name"] = m.UserId });
+        if (room.Members.Count > 0)
+        {
+            var entered = room.Stream.Append(m, static (w, m) =>
+            {
+                w.WriteString("op", "playerEntered");
+                w.WriteNumber("actor", m.Actor);
+                w.WriteString("name", m.UserId);
+            });
+            foreach (var member in room.Members) member.Send(entered);
+        }
         room.Members.Add(m);
         if (room.Members.Count == 1) room.MasterActor = m.Actor;
-        var description = room.Describe(m);
-        if (created is not null) description["created"] = created;
-        m.Send(Json("joined", rid, new JsonObject { ["room"] = description }));
+        // Written straight to bytes: every player who enters a room gets one of these.
+        m.Send(JsonWire.Bytes((room, m, rid, created), static (w, s) =>
+        {
+            w.WriteString("op", "joined");
+            if (s.rid is { } r) w.WriteNumber("rid", r);
+            w.WritePropertyName("room");
+            s.room.WriteDescription(w, s.m, s.created);
+        }));
         room.Lobby.MarkChanged();
     }
 
