@@ -47,6 +47,9 @@ public static class ServerHost
         builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // Hosting logs each request only at levels below Warning, yet any level enabled here makes it start a trace
+        // activity and a log scope for every request: garbage at thousands of sign-ins a second.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         SocketUpgrades? upgrades = null;
         builder.WebHost.ConfigureKestrel(k =>
         {

@@ -39,6 +39,30 @@ public sealed class SqliteServerStoreTests : IDisposable
         Assert.Single(store.Records.RecoveryMails());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Statements_kept_prepared_bind_each_runs_own_values_and_recover_from_a_failed_run(bool onFile)
+    {
+        using var store = onFile ? SqliteServerStore.OpenFile(_folder.File("prepared.db")) : SqliteServerStore.OpenPrivateMemory();
+        var created = DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000);
+        var first = new AccountRecord("p1", "device-1", "a@b.cd", "hash", null, "One", created);
+        var second = new AccountRecord("p2", null, null, null, "social-2", "Two", created.AddSeconds(1));
+
+        Assert.True(await store.Accounts.TryInsertAsync(first));
+        // The same insert fails on the taken id, then runs again for another account.
+        Assert.False(await store.Accounts.TryInsertAsync(first with { CustomId = "device-x" }));
+        Assert.True(await store.Accounts.TryInsertAsync(second));
+
+        Assert.Equal(first, store.Accounts.FindByCustomId("device-1"));
+        Assert.Null(store.Accounts.FindByCustomId("device-x"));
+        Assert.Equal(second, store.Accounts.FindBySocialId("social-2"));
+        Assert.Equal(second, store.Accounts.FindByPlayerId("p2"));
+        store.Accounts.SetDisplayName("p2", "Renamed");
+        Assert.Equal("Renamed", store.Accounts.FindByPlayerId("p2")?.DisplayName);
+        Assert.Null(store.Accounts.FindByPlayerId("p3"));
+    }
+
     [Fact]
     public async Task Guests_signing_in_at_once_with_one_custom_id_share_one_account()
     {

@@ -6,14 +6,14 @@ internal sealed class SqliteAccountStore(SqliteDatabase db) : IAccountStore
 {
     private const string Columns = "player_id, custom_id, email, password_hash, social_id, display_name, created";
 
-    public AccountRecord? FindByPlayerId(string playerId) => Find("player_id", playerId);
-    public AccountRecord? FindByCustomId(string customId) => Find("custom_id", customId);
-    public AccountRecord? FindByEmail(string email) => Find("email", email);
-    public AccountRecord? FindBySocialId(string socialId) => Find("social_id", socialId);
+    private const string Select = $"SELECT {Columns} FROM accounts WHERE";
 
-    // The column name comes from the four fixed callers above, never from input.
-    private AccountRecord? Find(string column, string value) =>
-        db.QuerySingle($"SELECT {Columns} FROM accounts WHERE {column} = $v;", Map, ("$v", value));
+    public AccountRecord? FindByPlayerId(string playerId) => Find($"{Select} player_id = $v;", playerId);
+    public AccountRecord? FindByCustomId(string customId) => Find($"{Select} custom_id = $v;", customId);
+    public AccountRecord? FindByEmail(string email) => Find($"{Select} email = $v;", email);
+    public AccountRecord? FindBySocialId(string socialId) => Find($"{Select} social_id = $v;", socialId);
+
+    private AccountRecord? Find(string sql, string value) => db.QuerySingle(sql, Map, ("$v", value));
 
     private const string Insert = $"INSERT INTO accounts ({Columns}) VALUES ($id, $custom, $email, $hash, $social, $name, $created);";
 

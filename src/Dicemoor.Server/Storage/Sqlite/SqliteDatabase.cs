@@ -17,7 +17,9 @@ public sealed class SqliteDatabase : IDisposable
 
     private readonly string _connectionString;
     private readonly bool _inMemory;
-    private readonly ConcurrentQueue<SqliteConnection> _idleReaders = new();
+    private readonly ConcurrentQueue<Reader> _idleReaders = new();
+    // Used only inside writes, which run on the writer's thread.
+    private readonly PreparedStatements _written;
     private int _idleCount;
     private volatile bool _disposed;
 
@@ -31,6 +33,7 @@ public sealed class SqliteDatabase : IDisposable
             Pragma(connection, "PRAGMA journal_mode=WAL;");
             Pragma(connection, "PRAGMA synchronous=NORMAL;");
         }
+        _written = new PreparedStatements(connection);
         Writer = new SqliteWriter(connection, maxBatch, maxQueued);
     }
 
@@ -69,39 +72,42 @@ public sealed class SqliteDatabase : IDisposable
     public T Write<T>(Func<SqliteConnection, T> write) => Writer.Run(write);
 
     public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters) =>
-        Read(connection =>
+        ReadPrepared(statements => statements.Run(sql, parameters, command =>
         {
-            using var command = Prepare(connection, sql, parameters);
             using var reader = command.ExecuteReader();
             var rows = new List<T>();
             while (reader.Read()) rows.Add(map(reader));
             return rows;
-        });
+        }));
 
     public T? QuerySingle<T>(string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters) where T : class
         => Query(sql, map, parameters).FirstOrDefault();
 
     /// <summary>Runs reads on a reader connection; an in-memory database reads through its writer, its only connection.</summary>
-    public T Read<T>(Func<SqliteConnection, T> read)
+    public T Read<T>(Func<SqliteConnection, T> read) => _inMemory ? Writer.Run(read) : WithReader(reader => read(reader.Connection));
+
+    private T ReadPrepared<T>(Func<PreparedStatements, T> read) =>
+        _inMemory ? Writer.Run(_ => read(_written)) : WithReader(reader => read(reader.Statements));
+
+    private T WithReader<T>(Func<Reader, T> read)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_inMemory) return Writer.Run(read);
-        if (!_idleReaders.TryDequeue(out var connection)) connection = Connect();
+        if (!_idleReaders.TryDequeue(out var reader)) reader = new Reader(Connect());
         else Interlocked.Decrement(ref _idleCount);
         try
         {
-            return read(connection);
+            return read(reader);
         }
         finally
         {
             if (!_disposed && Interlocked.Increment(ref _idleCount) <= MaxIdleReaders)
             {
-                _idleReaders.Enqueue(connection);
+                _idleReaders.Enqueue(reader);
             }
             else
             {
                 if (!_disposed) Interlocked.Decrement(ref _idleCount);
-                connection.Dispose();
+                reader.Dispose();
             }
         }
     }
@@ -123,14 +129,12 @@ public sealed class SqliteDatabase : IDisposable
         if (_disposed) return;
         _disposed = true;
         Writer.Dispose();
-        while (_idleReaders.TryDequeue(out var connection)) connection.Dispose();
+        _written.Dispose();
+        while (_idleReaders.TryDequeue(out var reader)) reader.Dispose();
     }
 
-    private static Func<SqliteConnection, int> Statement(string sql, (string Name, object? Value)[] parameters) => connection =>
-    {
-        using var command = Prepare(connection, sql, parameters);
-        return command.ExecuteNonQuery();
-    };
+    private Func<SqliteConnection, int> Statement(string sql, (string Name, object? Value)[] parameters) =>
+        _ => _written.Run(sql, parameters, static command => command.ExecuteNonQuery());
 
     private SqliteConnection Connect()
     {
@@ -146,5 +150,18 @@ public sealed class SqliteDatabase : IDisposable
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
+    }
+
+    /// <summary>A reader connection with the statements it keeps prepared.</summary>
+    private sealed class Reader(SqliteConnection connection) : IDisposable
+    {
+        public SqliteConnection Connection { get; } = connection;
+        public PreparedStatements Statements { get; } = new(connection);
+
+        public void Dispose()
+        {
+            Statements.Dispose();
+            Connection.Dispose();
+        }
     }
 }
