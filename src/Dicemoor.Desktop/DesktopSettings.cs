@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Dicemoor.Engine.Logging;
 using Dicemoor.Platform.Ads;
 
@@ -8,18 +9,24 @@ namespace Dicemoor.Desktop;
 /// The operator's settings of the desktop game, from "desktop-settings.json" in the data folder,
 /// overridden by the environment and then the command line. A broken file is reported and ignored.
 /// </summary>
-internal sealed record DesktopSettings
+internal sealed partial record DesktopSettings
 {
     public const string FileName = "desktop-settings.json";
     public const string ServerVariable = "DICEMOOR_SERVER";
 
     /// <summary>Base address of the game's server; none means an embedded server in this process.</summary>
-    public string? Server { get; init; }
+    public string? Server { get; set; }
 
-    public string? Font { get; init; }
+    public string? Font { get; set; }
 
     /// <summary>How the stand-in ad networks behave; the defaults fill every request.</summary>
-    public DesktopAdSettings Ads { get; init; } = new();
+    public DesktopAdSettings Ads { get; set; } = new();
+
+    // Settable, not init-only: the generated reader would set an init-only property missing from the file
+    // to its type's default, not to the value it starts with.
+    [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip)]
+    [JsonSerializable(typeof(DesktopSettings))]
+    private sealed partial class FileJson : JsonSerializerContext;
 
     public static DesktopSettings Load(string dataFolder, Logger log)
     {
@@ -29,8 +36,7 @@ internal sealed record DesktopSettings
         {
             try
             {
-                fromFile = JsonSerializer.Deserialize<DesktopSettings>(File.ReadAllText(path),
-                    new JsonSerializerOptions { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip }) ?? fromFile;
+                fromFile = JsonSerializer.Deserialize(File.ReadAllText(path), FileJson.Default.DesktopSettings) ?? fromFile;
             }
             catch (Exception e) when (e is JsonException or IOException)
             {
@@ -59,11 +65,11 @@ internal sealed record DesktopSettings
 /// </summary>
 internal sealed record DesktopAdSettings
 {
-    public double LoadDelaySeconds { get; init; } = 2;
-    public double FillChance { get; init; } = 1;
-    public float InterstitialCloseSeconds { get; init; } = 5;
-    public float RewardedVideoSeconds { get; init; } = 15;
-    public Dictionary<string, DesktopAdNetworkSettings> Networks { get; init; } = [];
+    public double LoadDelaySeconds { get; set; } = 2;
+    public double FillChance { get; set; } = 1;
+    public float InterstitialCloseSeconds { get; set; } = 5;
+    public float RewardedVideoSeconds { get; set; } = 15;
+    public Dictionary<string, DesktopAdNetworkSettings> Networks { get; set; } = [];
 
     public StandInAdSettings For(string network, Logger log)
     {
@@ -92,6 +98,6 @@ internal sealed record DesktopAdSettings
 
 internal sealed record DesktopAdNetworkSettings
 {
-    public double? LoadDelaySeconds { get; init; }
-    public double? FillChance { get; init; }
+    public double? LoadDelaySeconds { get; set; }
+    public double? FillChance { get; set; }
 }

@@ -43,6 +43,19 @@ public sealed class LocalStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_saved_by_an_earlier_version_loads_and_is_written_back_byte_for_byte()
+    {
+        const string earlier = """{"Ints":{"Coins":1200,"Sound":0},"Texts":{"LoggedType":"Guest","Name":"Ann \u0022quoted\u0022 \u263A"}}""";
+        File.WriteAllText(StorePath, earlier);
+
+        var store = new LocalStore(StorePath, _log);
+        Assert.Equal(1200, store.GetInt("Coins"));
+        Assert.Equal("Ann \"quoted\" ☺", store.GetString("Name"));
+        store.Save();
+        Assert.Equal(earlier, File.ReadAllText(StorePath));
+    }
+
+    [Fact]
     public void A_key_holds_one_kind_of_value_at_a_time()
     {
         var store = new LocalStore(_log);

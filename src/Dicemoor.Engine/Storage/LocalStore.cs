@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Dicemoor.Engine.Logging;
 
 namespace Dicemoor.Engine.Storage;
@@ -8,7 +9,7 @@ namespace Dicemoor.Engine.Storage;
 /// (a temporary file renamed over the old one), so a crash mid-save keeps the last good copy.
 /// A missing file starts empty; an unreadable one is set aside and starts empty with a warning.
 /// </summary>
-public sealed class LocalStore
+public sealed partial class LocalStore
 {
     private readonly Dictionary<string, int> _ints = [];
     private readonly Dictionary<string, string> _texts = [];
@@ -66,6 +67,10 @@ public sealed class LocalStore
         public Dictionary<string, string> Texts { get; set; } = [];
     }
 
+    // Generated at build time, so an ahead-of-time compiled game reads and writes the same file.
+    [JsonSerializable(typeof(FileForm))]
+    private sealed partial class FileFormJson : JsonSerializerContext;
+
     /// <summary>Writes the store to its file; a failure is logged and the previous file stays.</summary>
     public void Save()
     {
@@ -74,7 +79,7 @@ public sealed class LocalStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(new FileForm { Ints = new(_ints), Texts = new(_texts) });
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(new FileForm { Ints = new(_ints), Texts = new(_texts) }, FileFormJson.Default.FileForm);
             using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 f.Write(bytes);
@@ -93,7 +98,7 @@ public sealed class LocalStore
         if (_path == null || !File.Exists(_path)) return;
         try
         {
-            var form = JsonSerializer.Deserialize<FileForm>(File.ReadAllBytes(_path))
+            var form = JsonSerializer.Deserialize(File.ReadAllBytes(_path), FileFormJson.Default.FileForm)
                        ?? throw new JsonException("empty document");
             foreach (var (k, v) in form.Ints ?? []) _ints[k] = v;
             foreach (var (k, v) in form.Texts ?? [])

@@ -76,7 +76,7 @@ public sealed class BackendApi(AccountService accounts, UserDataService userData
     {
         var list = new JsonArray();
         foreach (var f in friends.List(caller))
-            list.Add(new JsonObject { ["friendPlayerId"] = f.FriendPlayerId, ["displayName"] = f.DisplayName, ["socialId"] = f.SocialId });
+            list.Add((JsonNode)new JsonObject { ["friendPlayerId"] = f.FriendPlayerId, ["displayName"] = f.DisplayName, ["socialId"] = f.SocialId });
         return list;
     }
 

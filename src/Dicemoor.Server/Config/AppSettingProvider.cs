@@ -74,12 +74,10 @@ public sealed class AppSettingProvider(string? filePath, ILogger<AppSettingProvi
             },
             ["in_app_purchase_root"] = new JsonObject
             {
-                ["in_app_purchase"] = new JsonArray
-                {
+                ["in_app_purchase"] = new JsonArray(
                     new JsonObject { ["val"] = 10000, ["title"] = "10K Coins", ["price"] = "$0.99", ["product_id"] = "coins_10k" },
                     new JsonObject { ["val"] = 60000, ["title"] = "60K Coins", ["price"] = "$4.99", ["product_id"] = "coins_60k" },
-                    new JsonObject { ["val"] = 150000, ["title"] = "150K Coins", ["price"] = "$9.99", ["product_id"] = "coins_150k" },
-                },
+                    new JsonObject { ["val"] = 150000, ["title"] = "150K Coins", ["price"] = "$9.99", ["product_id"] = "coins_150k" }),
             },
         },
     }.ToJsonString();

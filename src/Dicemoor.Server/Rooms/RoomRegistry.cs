@@ -515,7 +515,7 @@ public sealed class RoomRegistry(ServerSettings settings, TimeProvider time, ILo
         var rooms = new JsonArray();
         foreach (var room in lobby.Rooms.Values)
             lock (room.Gate)
-                if (room.IsVisible) rooms.Add(room.ListEntry());
+                if (room.IsVisible) rooms.Add((JsonNode)room.ListEntry()); // not the generic Add, which needs code made at run time
         return JsonWire.Write(new JsonObject { ["op"] = "roomList", ["rooms"] = rooms });
     }
 

@@ -59,7 +59,7 @@ public sealed partial class SocialStandInApi(SocialStandIn social, Func<string> 
                 {
                     var entry = new JsonObject { ["id"] = friend.UserId, ["name"] = friend.Name };
                     if (PictureSize(fields, 50) is { } s) entry["picture"] = Picture(friend.UserId, s);
-                    data.Add(entry);
+                    data.Add((JsonNode)entry); // the JsonNode overload: the generic one would need code made at run time
                 }
                 return ApiResponse.Json(200, new JsonObject { ["data"] = data, ["paging"] = new JsonObject() });
             default:

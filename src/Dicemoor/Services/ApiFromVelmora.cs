@@ -13,13 +13,15 @@ namespace Dicemoor.Services;
 /// Fetches the game's configuration from its own server each time the splash opens: it may stop the
 /// game at the update screen, or it sets share texts, starting coins, reward timers, ad ids and coin packs.
 /// </summary>
-public sealed class ApiFromVelmora : SingletonBehaviour<ApiFromVelmora>
+public sealed partial class ApiFromVelmora : SingletonBehaviour<ApiFromVelmora>
 {
     public const string ObjectName = "ApiFromVelmora";
     public const string API = "/api/app-setting";
     public const int AppVersion = 6;
 
-    private static readonly JsonSerializerOptions PackOptions = new() { NumberHandling = JsonNumberHandling.AllowReadingFromString };
+    [JsonSourceGenerationOptions(NumberHandling = JsonNumberHandling.AllowReadingFromString)]
+    [JsonSerializable(typeof(IAPRoot))]
+    private sealed partial class PackJson : JsonSerializerContext;
 
     public int app_version;
     public bool is_undermaintenance;
@@ -122,7 +124,7 @@ public sealed class ApiFromVelmora : SingletonBehaviour<ApiFromVelmora>
             (adsManager.firstAdName, adsManager.admob_interstitial_id, adsManager.admob_reward_id,
                 adsManager.fb_interstitial_id, adsManager.fb_reward_id, adsManager.unity_app_id) = adNames;
 
-        iap_root = JsonSerializer.Deserialize<IAPRoot>(Obj(data, "in_app_purchase_root").ToJsonString(), PackOptions) ?? new IAPRoot();
+        iap_root = JsonSerializer.Deserialize(Obj(data, "in_app_purchase_root").ToJsonString(), PackJson.Default.IAPRoot) ?? new IAPRoot();
 
         StaticStrings.facebookShareLinkTitle = fb_share_link_title;
         StaticStrings.SharePrivateLinkMessage = share_private_link_message;

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Dicemoor.Platform.Credentials;
 
@@ -25,10 +26,13 @@ public sealed class MemoryCredentialStore : ISecureCredentialStore
 /// Secrets in one AES-GCM encrypted file in the user's data folder. The key lives in a second file readable
 /// only by the user; on a desktop without a system keyring this keeps secrets out of the plain settings file.
 /// </summary>
-public sealed class FileSecureCredentialStore(string folder) : ISecureCredentialStore
+public sealed partial class FileSecureCredentialStore(string folder) : ISecureCredentialStore
 {
     private const string KeyFile = "credentials.key";
     private const string DataFile = "credentials.bin";
+
+    [JsonSerializable(typeof(Dictionary<string, string>))]
+    private sealed partial class SecretsJson : JsonSerializerContext;
 
     public string? Read(string name) => Load().GetValueOrDefault(name);
 
@@ -56,7 +60,7 @@ public sealed class FileSecureCredentialStore(string folder) : ISecureCredential
             var plain = new byte[blob.Length - 28];
             using var aes = new AesGcm(Key(), 16);
             aes.Decrypt(blob.AsSpan(0, 12), blob.AsSpan(28), blob.AsSpan(12, 16), plain);
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(plain) ?? new(StringComparer.Ordinal);
+            return JsonSerializer.Deserialize(plain, SecretsJson.Default.DictionaryStringString) ?? new(StringComparer.Ordinal);
         }
         catch (Exception e) when (e is CryptographicException or JsonException or IOException)
         {
@@ -67,7 +71,7 @@ public sealed class FileSecureCredentialStore(string folder) : ISecureCredential
 
     private void Save(Dictionary<string, string> all)
     {
-        var plain = JsonSerializer.SerializeToUtf8Bytes(all);
+        var plain = JsonSerializer.SerializeToUtf8Bytes(all, SecretsJson.Default.DictionaryStringString);
         var blob = new byte[28 + plain.Length];
         RandomNumberGenerator.Fill(blob.AsSpan(0, 12));
         using (var aes = new AesGcm(Key(), 16))

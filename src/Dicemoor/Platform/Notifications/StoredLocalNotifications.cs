@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Dicemoor.Engine.Logging;
 using Dicemoor.Engine.Storage;
 
@@ -16,7 +17,7 @@ public interface INotificationSender
 /// Local notifications kept in the local store, so a scheduled one survives a restart, and handed to the
 /// senders once due. <see cref="DeliverDue"/> runs on the main thread.
 /// </summary>
-public sealed class StoredLocalNotifications(LocalStore store, Logger log, TimeProvider clock, IReadOnlyList<INotificationSender> senders)
+public sealed partial class StoredLocalNotifications(LocalStore store, Logger log, TimeProvider clock, IReadOnlyList<INotificationSender> senders)
     : ILocalNotifications
 {
     public const string StoreKey = "ScheduledNotifications";
@@ -28,6 +29,9 @@ public sealed class StoredLocalNotifications(LocalStore store, Logger log, TimeP
     {
         public LocalNotification ToNotification() => new(Channel, Title, Text, new DateTime(Math.Clamp(Ticks, 0, DateTime.MaxValue.Ticks)));
     }
+
+    [JsonSerializable(typeof(List<Stored>))]
+    private sealed partial class StoredJson : JsonSerializerContext;
 
     public IReadOnlyList<LocalNotification> Scheduled => Read().Select(s => s.ToNotification()).ToList();
 
@@ -69,7 +73,7 @@ public sealed class StoredLocalNotifications(LocalStore store, Logger log, TimeP
         if (text.Length == 0) return [];
         try
         {
-            return JsonSerializer.Deserialize<List<Stored>>(text) ?? [];
+            return JsonSerializer.Deserialize(text, StoredJson.Default.ListStored) ?? [];
         }
         catch (JsonException e)
         {
@@ -83,7 +87,7 @@ public sealed class StoredLocalNotifications(LocalStore store, Logger log, TimeP
 
     private void Write(List<Stored> all)
     {
-        store.SetString(StoreKey, JsonSerializer.Serialize(all));
+        store.SetString(StoreKey, JsonSerializer.Serialize(all, StoredJson.Default.ListStored));
         store.Save();
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using Dicemoor.Engine.Storage;
 using Dicemoor.Platform.Web;
 
@@ -11,7 +12,7 @@ namespace Dicemoor.Platform.Store;
 /// escaped JSON). Purchases not yet confirmed as delivered are kept in the local store and handed over
 /// again when the store next initialises.
 /// </summary>
-public sealed class DesktopPurchaseStore(
+public sealed partial class DesktopPurchaseStore(
     IWebRequests web,
     string serverAddress,
     LocalStore local,
@@ -125,11 +126,14 @@ public sealed class DesktopPurchaseStore(
 
     private sealed record PendingPurchase(string ProductId, string TransactionId, string Receipt);
 
+    [JsonSerializable(typeof(List<PendingPurchase>))]
+    private sealed partial class PendingJson : JsonSerializerContext;
+
     private List<PendingPurchase> Pending()
     {
         try
         {
-            return JsonSerializer.Deserialize<List<PendingPurchase>>(local.GetString(PendingKey, "[]")) ?? [];
+            return JsonSerializer.Deserialize(local.GetString(PendingKey, "[]"), PendingJson.Default.ListPendingPurchase) ?? [];
         }
         catch (JsonException)
         {
@@ -140,7 +144,7 @@ public sealed class DesktopPurchaseStore(
 
     private void Save(List<PendingPurchase> pending)
     {
-        local.SetString(PendingKey, JsonSerializer.Serialize(pending));
+        local.SetString(PendingKey, JsonSerializer.Serialize(pending, PendingJson.Default.ListPendingPurchase));
         local.Save();
     }
 }
