@@ -1,21 +1,10 @@
-using Dicemoor.Desktop;
-using Dicemoor.Engine.Logging;
-
 namespace Dicemoor.EndToEnd.Tests.Startup;
 
 public sealed class DesktopSettingsFileTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("dicemoor-settings-file-").FullName;
-    private readonly Logger _log = new() { WriteToConsole = false };
-    private readonly List<string> _warnings = [];
+    private readonly SettingsFolder _settings = new();
 
-    public DesktopSettingsFileTests() => _log.LineWritten += l => { if (l.Level == LogLevel.Warning) _warnings.Add(l.Text); };
-
-    public void Dispose()
-    {
-        _log.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _settings.Dispose();
 
     [Theory]
     [InlineData("""{ "font": "big.ttf" }""", "big.ttf", 2.0, 1.0)]
@@ -27,16 +16,15 @@ public sealed class DesktopSettingsFileTests : IDisposable
     [InlineData("{ }", null, 2.0, 1.0)]
     public void Names_in_any_case_and_comments_are_read_and_what_is_missing_keeps_its_default(string json, string? font, double delay, double chance)
     {
-        File.WriteAllText(Path.Combine(_folder, DesktopSettings.FileName), json);
-        var settings = DesktopSettings.Load(_folder, _log);
+        var settings = _settings.Load(json);
 
         Assert.Equal(font, settings.Font);
-        var ads = settings.Ads.For("admob", _log);
+        var ads = settings.Ads.For("admob", _settings.Log);
         Assert.Equal(TimeSpan.FromSeconds(delay), ads.LoadDelay);
         Assert.Equal(chance, ads.FillChance);
         Assert.Equal(5f, ads.InterstitialCloseAfterSeconds);
         Assert.Empty(settings.Ads.Networks);
-        Assert.Empty(_warnings);
+        Assert.Empty(_settings.Warnings);
     }
 
     [Theory]
@@ -44,11 +32,10 @@ public sealed class DesktopSettingsFileTests : IDisposable
     [InlineData("{ \"ads\": { \"fillChance\": \"high\" } }")]
     public void A_broken_file_is_reported_and_the_defaults_used(string json)
     {
-        File.WriteAllText(Path.Combine(_folder, DesktopSettings.FileName), json);
-        var settings = DesktopSettings.Load(_folder, _log);
+        var settings = _settings.Load(json);
 
         Assert.Null(settings.Font);
         Assert.Equal(1.0, settings.Ads.FillChance);
-        Assert.Contains(_warnings, w => w.Contains("unreadable", StringComparison.Ordinal));
+        Assert.Contains(_settings.Warnings, w => w.Contains("unreadable", StringComparison.Ordinal));
     }
 }
