@@ -1,5 +1,6 @@
 using System.Buffers;
 using Dicemoor.Server.Api;
+using Dicemoor.Server.Realtime;
 
 namespace Dicemoor.Server.Hosting;
 
@@ -81,10 +82,7 @@ internal sealed class ApiEndpoint(GameServer game, ServerSettings settings, ILog
                     if (filled == buffer.Length)
                     {
                         // One byte past the limit tells a body over it from one just at it.
-                        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, limit + 1));
-                        buffer.AsSpan(0, filled).CopyTo(bigger);
-                        ArrayPool<byte>.Shared.Return(buffer);
-                        buffer = bigger;
+                        buffer = RentedBytes.Grow(buffer, filled, Math.Min(buffer.Length * 2, limit + 1));
                     }
                 }
             }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Net.WebSockets;
 using System.Text.Unicode;
 using Dicemoor.Server.Api;
@@ -47,13 +46,13 @@ internal sealed class ManagedSocketLink(WebSocket socket) : ISocketLink
                     break;
                 }
                 session.Receive(buffer.AsSpan(0, length));
-                Give(ref buffer);
+                RentedBytes.Give(ref buffer);
                 length = 0;
             }
         }
         finally
         {
-            Give(ref buffer);
+            RentedBytes.Give(ref buffer);
         }
         return false;
     }
@@ -81,19 +80,7 @@ internal sealed class ManagedSocketLink(WebSocket socket) : ISocketLink
     {
         if (buffer is not null && length < buffer.Length) return buffer;
         // One byte past the limit tells a frame over it from one just at it.
-        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(Math.Max(4096, length * 2), maxMessageBytes + 1));
-        if (buffer is not null)
-        {
-            buffer.AsSpan(0, length).CopyTo(bigger);
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-        return bigger;
-    }
-
-    private static void Give(ref byte[]? buffer)
-    {
-        if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
-        buffer = null;
+        return RentedBytes.Grow(buffer, length, Math.Min(Math.Max(4096, length * 2), maxMessageBytes + 1));
     }
 }
 

@@ -181,13 +181,7 @@ internal sealed class PipeSocketLink(IDuplexPipe transport, TimeProvider time) :
         private void Grow(int needed)
         {
             // One byte past the limit is never needed: sizes over it were refused already.
-            var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(Math.Max(needed, _message is null ? 1024 : _message.Length * 2), maxMessageBytes));
-            if (_message is not null)
-            {
-                _message.AsSpan(0, _length).CopyTo(bigger);
-                ArrayPool<byte>.Shared.Return(_message);
-            }
-            _message = bigger;
+            _message = RentedBytes.Grow(_message, _length, Math.Min(Math.Max(needed, _message is null ? 1024 : _message.Length * 2), maxMessageBytes));
         }
 
         private Reading Refuse(WebSocketCloseStatus status, string reason)
@@ -198,8 +192,7 @@ internal sealed class PipeSocketLink(IDuplexPipe transport, TimeProvider time) :
 
         public void Dispose()
         {
-            if (_message is not null) ArrayPool<byte>.Shared.Return(_message);
-            _message = null;
+            RentedBytes.Give(ref _message);
             _length = 0;
         }
     }

@@ -28,10 +28,7 @@ internal sealed class PooledBufferWriter : IBufferWriter<byte>, IDisposable
     {
         var needed = _written + Math.Max(sizeHint, 1);
         if (needed <= _buffer.Length) return;
-        var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(needed, _buffer.Length * 2));
-        WrittenSpan.CopyTo(bigger);
-        ArrayPool<byte>.Shared.Return(_buffer);
-        _buffer = bigger;
+        _buffer = RentedBytes.Grow(_buffer, _written, Math.Max(needed, _buffer.Length * 2));
     }
 
     public void Dispose()
