@@ -24,7 +24,7 @@ public sealed class RawClient(RunningServer server) : IDisposable
         if (ticket is not null) request.Headers.Authorization = new("Bearer", ticket);
         // A body past the server's limit is refused unread and the connection closed: one that is still
         // being sent then breaks the pipe. Offering it first lets the refusal arrive in its place.
-        if (body.Length > 64 * 1024) request.Headers.ExpectContinue = true;
+        if (body.Length > server.Settings.MaxHttpBodyBytes) request.Headers.ExpectContinue = true;
         using var response = await _http.SendAsync(request);
         return (response.StatusCode, JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject());
     }

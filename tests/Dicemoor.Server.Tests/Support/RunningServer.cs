@@ -25,6 +25,7 @@ public sealed class RunningServer : IAsyncDisposable
     public ManualTimeProvider Clock { get; }
     public string BaseAddress { get; }
     public GameServer Game => _app.Services.GetRequiredService<GameServer>();
+    public ServerSettings Settings => _app.Services.GetRequiredService<ServerSettings>();
     public string DatabasePath => Path.Combine(_folder, "server.db");
 
     public static async Task<RunningServer> StartAsync(Action<ServerSettings>? configure = null)
